@@ -1,0 +1,49 @@
+using System.Numerics;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+
+namespace RoomRuler.Measure;
+
+/// <summary>What one measurement widget measured; its twin <see cref="RefData"/> is what a file stores.</summary>
+public sealed class ReferenceData : Component
+{
+    public RefData m_RefData = new();
+    public Node? s1, s2;
+    public InputField? memoInputText;
+    public TextLabel? memoText;
+    public Node? MemoPanel;
+
+    public int MeasureType, MeasureMethod1, MeasureMethod2;
+    public float previousDistence, distence;
+    public Vector3 initial, final;
+    public string? memo = "";
+    public bool isLast;
+
+    public void ReadyToSave()
+    {
+        m_RefData.MeasureType = MeasureType;
+        m_RefData.MeasureMethod1 = MeasureMethod1;
+        m_RefData.MeasureMethod2 = MeasureMethod2;
+        m_RefData.previousDistence = previousDistence;
+        m_RefData.distence = distence;
+        (m_RefData.initial_x, m_RefData.initial_y, m_RefData.initial_z) = (initial.X, initial.Y, initial.Z);
+        (m_RefData.final_x, m_RefData.final_y, m_RefData.final_z) = (final.X, final.Y, final.Z);
+        if (string.IsNullOrEmpty(memo)) memo = memoText?.text;
+        m_RefData.memo = memo;
+        m_RefData.isLast = isLast;
+    }
+
+    public void PostLoad()
+    {
+        MeasureType = m_RefData.MeasureType;
+        MeasureMethod1 = m_RefData.MeasureMethod1;
+        MeasureMethod2 = m_RefData.MeasureMethod2;
+        previousDistence = m_RefData.previousDistence;
+        distence = m_RefData.distence;
+        initial = new Vector3(m_RefData.initial_x, m_RefData.initial_y, m_RefData.initial_z);
+        final = new Vector3(m_RefData.final_x, m_RefData.final_y, m_RefData.final_z);
+        memo = m_RefData.memo;
+        if (memoText != null) memoText.text = memo ?? "";
+        isLast = m_RefData.isLast;
+    }
+}

@@ -1,0 +1,43 @@
+namespace RoomRuler.Platform;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle: Awake (created), OnEnable, Start (before the first Update),
+/// Update (every frame while enabled and active in hierarchy), OnDisable, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    bool enabled = true;
+    internal bool awoken, started, isEnabledState;
+
+    public Node Node { get; internal set; } = null!;
+    public Scene Scene => Node.Scene;
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Scene.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && Node.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Runs this component's parameterless method of that name once, after the delay, on the main thread.</summary>
+    public void Invoke(string methodName, float delaySeconds) => Scene.ScheduleCall(this, methodName, delaySeconds);
+
+    protected DebugLog Log => Scene.Log;
+
+    internal Component CloneRaw() => (Component)MemberwiseClone();
+}

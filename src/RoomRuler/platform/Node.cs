@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace RoomRuler.Platform;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// A scene node. Conventions: y is up, +z is a node's forward and +x its right (seen from behind, +x is to the
+/// right of +z with +y up). Rotations follow System.Numerics: a positive angle about +y turns +z toward +x.
+/// </summary>
+public sealed class Node
+{
+    readonly List<Node> children = new();
+    internal readonly List<Component> components = new();
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+    bool activeSelf = true;
+
+    internal Node(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public Scene Scene { get; }
+    public string Name { get; set; }
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => children;
+    public IReadOnlyList<Component> Components => components;
+    public bool IsDestroyed { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active) return;
+        bool before = ActiveInHierarchy;
+        activeSelf = active;
+        if (before != ActiveInHierarchy) Scene.HierarchyActivityChanged(this);
+    }
+
+    // ---- placement ----
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    /// <summary>Local rotation as Euler angles in degrees, applied z, then x, then y.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        set => LocalRotation = Euler(value);
+    }
+
+    public static Quaternion Euler(Vector3 degrees)
+    {
+        const float r = MathF.PI / 180f;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * r)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * r)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * r);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                        * Matrix4x4.CreateTranslation(localPosition);
+            return Parent == null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring shear.</summary>
+    public Vector3 LossyScale => Parent == null ? localScale : localScale * Parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>Turns the node so that +z points at the target and +y leans toward worldUp.</summary>
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-20f) return;
+        Rotation = LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    /// <summary>The rotation whose +z is forward and whose +y lies in the plane of forward and up.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-20f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            // forward parallel to up: any right vector perpendicular to forward will do
+            right = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, f);
+        }
+        right = Vector3.Normalize(right);
+        var u = Vector3.Cross(f, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Rotates by angle degrees about an axis given in own (Self) or world coordinates.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        if (space == Space.Self) LocalRotation = localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    /// <summary>Rotates about the line through point along axis (world coordinates), moving the node with it.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    // ---- hierarchy ----
+
+    public void SetParent(Node? parent, bool worldPositionStays = true)
+    {
+        if (parent == this || parent == Parent) { if (parent == Parent) return; throw new InvalidOperationException("a node cannot be its own parent"); }
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        bool before = ActiveInHierarchy;
+        if (Parent != null) Parent.children.Remove(this); else Scene.roots.Remove(this);
+        Parent = parent;
+        if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
+        if (worldPositionStays)
+        {
+            Position = pos; Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        if (before != ActiveInHierarchy) Scene.HierarchyActivityChanged(this);
+    }
+
+    internal void CopyPlacementFrom(Node src)
+    {
+        localPosition = src.localPosition;
+        localRotation = src.localRotation;
+        localScale = src.localScale;
+        activeSelf = src.activeSelf;
+    }
+
+    internal void SetParentDetached()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public Node? FindChild(string name)
+    {
+        foreach (var c in children) if (c.Name == name && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public Node AddChild(string name)
+    {
+        var n = Scene.CreateNode(name);
+        n.SetParent(this, false);
+        return n;
+    }
+
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children)
+            foreach (var d in c.SelfAndDescendants()) yield return d;
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Scene.Attach(this, c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>First component of the kind in this node, then its children depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInSubtree<T>(includeInactive);
+    }
+
+    T? FindInSubtree<T>(bool includeInactive) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !activeSelf)) return null;
+        foreach (var c in components) if (c is T t) return t;
+        foreach (var child in children)
+        {
+            var found = child.FindInSubtree<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public override string ToString() => Name;
+}
+
+public static class NodeExtensions
+{
+    /// <summary>A destroyed node counts as none.</summary>
+    public static bool Exists(this Node? node) => node != null && !node.IsDestroyed;
+    public static bool Exists(this Component? c) => c != null && !c.IsDestroyed;
+}

@@ -1,0 +1,292 @@
+using System.Reflection;
+
+namespace RoomRuler.Platform;
+
+/// <summary>
+/// The node graph and the frame loop: component lifecycle, per-frame steps, delayed calls, clone and destroy.
+/// Everything here runs on the main thread.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<Node> roots = new();
+    readonly List<Component> components = new();
+    readonly List<DelayedCall> delayed = new();
+    readonly List<Node> destroyedNodes = new();
+    static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    long callSeq;
+    bool copying;
+
+    public Scene(Clock? clock = null, DebugLog? log = null, HostServices? host = null)
+    {
+        Clock = clock ?? new Clock();
+        Log = log ?? new DebugLog();
+        Host = host ?? new HostServices();
+    }
+
+    public Clock Clock { get; }
+    public DebugLog Log { get; }
+    public HostServices Host { get; }
+    public RoomRuler.Platform.XR.IXrRuntime Xr { get; set; } = new RoomRuler.Platform.XR.SimulatedXr();
+
+    /// <summary>Runs per-frame steps last to first; tests use it to show that no step relies on the order.</summary>
+    public bool ReverseUpdateOrder { get; set; }
+
+    public IReadOnlyList<Node> Roots => roots;
+
+    /// <summary>Raised at the start of every frame, before any per-frame step (tracked poses are applied here).</summary>
+    public event Action? FrameStarting;
+
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var n = new Node(this, name);
+        roots.Add(n);
+        if (parent != null) n.SetParent(parent, false);
+        return n;
+    }
+
+    /// <summary>Every live node, depth-first from the roots.</summary>
+    public IEnumerable<Node> AllNodes() => roots.ToArray().SelectMany(r => r.SelfAndDescendants()).Where(n => !n.IsDestroyed);
+
+    /// <summary>The first live node with that name, depth-first from the roots.</summary>
+    public Node? Find(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+
+    public IEnumerable<T> ComponentsOf<T>() where T : class =>
+        components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    // ---- lifecycle ----
+
+    internal void Attach(Node node, Component c)
+    {
+        c.Node = node;
+        node.components.Add(c);
+        components.Add(c);
+        if (node.ActiveInHierarchy) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+        }
+        RefreshEnabledState(c);
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        bool should = c.awoken && c.Enabled && !c.IsDestroyed && c.Node.ActiveInHierarchy;
+        if (should == c.isEnabledState) return;
+        c.isEnabledState = should;
+        if (should) c.OnEnable(); else c.OnDisable();
+    }
+
+    internal void HierarchyActivityChanged(Node node)
+    {
+        if (copying) return;
+        foreach (var n in node.SelfAndDescendants().ToArray())
+            foreach (var c in n.components.ToArray())
+            {
+                if (n.ActiveInHierarchy && !c.awoken) Wake(c);
+                else RefreshEnabledState(c);
+            }
+    }
+
+    /// <summary>One frame: start new components, run every per-frame step, then the delayed calls that are due.</summary>
+    public void Step(float deltaSeconds)
+    {
+        Clock.Advance(deltaSeconds);
+        FrameStarting?.Invoke();
+        var snapshot = components.ToArray();
+        if (ReverseUpdateOrder) Array.Reverse(snapshot);
+        foreach (var c in snapshot)
+            if (!c.started && c.IsActiveAndEnabled)
+            {
+                c.started = true;
+                c.Start();
+            }
+        foreach (var c in snapshot)
+            if (c.started && c.IsActiveAndEnabled) c.Update();
+        RunDueCalls();
+        FlushDestroyed();
+    }
+
+    // ---- delayed calls ----
+
+    readonly record struct DelayedCall(double Due, long Seq, Component Target, MethodInfo Method);
+
+    internal void ScheduleCall(Component target, string methodName, float delaySeconds)
+    {
+        var key = (target.GetType(), methodName);
+        if (!methodCache.TryGetValue(key, out var m))
+        {
+            m = target.GetType().GetMethod(methodName,
+                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new ArgumentException($"{target.GetType().Name} has no method {methodName}()");
+            methodCache[key] = m;
+        }
+        delayed.Add(new DelayedCall(Clock.Time + delaySeconds, callSeq++, target, m));
+    }
+
+    public int PendingCalls => delayed.Count;
+
+    void RunDueCalls()
+    {
+        if (delayed.Count == 0) return;
+        var now = Clock.Time + 1e-9;
+        var due = delayed.Where(d => d.Due <= now).OrderBy(d => d.Due).ThenBy(d => d.Seq).ToList();
+        if (due.Count == 0) return;
+        delayed.RemoveAll(d => d.Due <= now);
+        foreach (var d in due)
+            if (!d.Target.IsDestroyed) d.Method.Invoke(d.Target, null);
+    }
+
+    // ---- destroy ----
+
+    /// <summary>Destroys the node and its subtree; it counts as none at once and leaves the graph at the end of the frame.</summary>
+    public void Destroy(Node? node)
+    {
+        if (node == null || node.IsDestroyed) return;
+        var all = node.SelfAndDescendants().ToArray();
+        foreach (var n in all)
+            foreach (var c in n.components)
+            {
+                if (c.isEnabledState) { c.isEnabledState = false; c.OnDisable(); }
+                if (c.awoken) c.OnDestroy();
+                c.IsDestroyed = true;
+            }
+        foreach (var n in all) n.IsDestroyed = true;
+        destroyedNodes.Add(node);
+    }
+
+    void FlushDestroyed()
+    {
+        if (destroyedNodes.Count == 0) return;
+        foreach (var n in destroyedNodes)
+        {
+            if (n.Parent != null && !n.Parent.IsDestroyed) n.SetParentDetached();
+            else roots.Remove(n);
+        }
+        destroyedNodes.Clear();
+        components.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- clone ----
+
+    /// <summary>
+    /// Copies a subtree with its components. References to nodes and components inside the template point to
+    /// their copies, references outside stay; lists, arrays and [PlainData] records are copied so each clone owns its own.
+    /// </summary>
+    public Node Clone(Node template, Node? parent = null, bool worldPositionStays = false)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        copying = true;
+        Node copy;
+        try { copy = CopyNodes(template, map); }
+        finally { copying = false; }
+        foreach (var (from, to) in map.ToArray())
+            if (from is Component) Remap((Component)to, map);
+        if (parent != null) copy.SetParent(parent, worldPositionStays);
+        else
+        {
+            // a top-level clone sits where the template sits in the world
+            copy.Position = template.Position;
+            copy.Rotation = template.Rotation;
+        }
+        foreach (var n in copy.SelfAndDescendants().ToArray())
+            foreach (var c in n.components.ToArray())
+            {
+                components.Add(c);
+                if (n.ActiveInHierarchy) Wake(c);
+            }
+        return copy;
+    }
+
+    Node CopyNodes(Node src, Dictionary<object, object> map)
+    {
+        var n = new Node(this, src.Name);
+        roots.Add(n);
+        n.CopyPlacementFrom(src);
+        map[src] = n;
+        foreach (var c in src.components)
+        {
+            var cc = c.CloneRaw();
+            cc.Node = n;
+            cc.awoken = cc.started = cc.isEnabledState = false;
+            cc.IsDestroyed = false;
+            n.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in src.Children)
+        {
+            if (child.IsDestroyed) continue;
+            var cn = CopyNodes(child, map);
+            cn.SetParent(n, false);
+        }
+        return n;
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        if (fieldCache.TryGetValue(t, out var f)) return f;
+        var list = new List<FieldInfo>();
+        for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(object); ty = ty.BaseType)
+            list.AddRange(ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return fieldCache[t] = list.ToArray();
+    }
+
+    static void Remap(object target, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(target.GetType()))
+        {
+            if (f.FieldType.IsValueType && !f.FieldType.IsGenericType) continue;
+            var v = f.GetValue(target);
+            var nv = CopyValue(v, map);
+            if (!ReferenceEquals(v, nv)) f.SetValue(target, nv);
+        }
+    }
+
+    static object? CopyValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case Node or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Array arr:
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map), i);
+                    return copy;
+                }
+        }
+        var t = v.GetType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (System.Collections.IList)v;
+            var copy = (System.Collections.IList)Activator.CreateInstance(t, src.Count)!;
+            foreach (var e in src) copy.Add(CopyValue(e, map));
+            return copy;
+        }
+        if (t.IsDefined(typeof(PlainDataAttribute), false))
+        {
+            if (map.TryGetValue(v, out var done)) return done;
+            var copy = PlainCopy(v);
+            map[v] = copy;
+            Remap(copy, map);
+            return copy;
+        }
+        return v;
+    }
+
+    static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    static object PlainCopy(object v) => memberwiseClone.Invoke(v, null)!;
+}
+
+/// <summary>Marks a record that every clone of a node gets its own copy of.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class PlainDataAttribute : Attribute { }

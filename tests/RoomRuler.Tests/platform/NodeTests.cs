@@ -1,0 +1,85 @@
+using System.Numerics;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Tests.Platform;
+
+public class NodeTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-5f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_placement_follows_parent_translation_rotation_and_scale()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateNode("p");
+        parent.LocalPosition = new Vector3(1, 0, 0);
+        parent.Rotate(Vector3.UnitY, 90);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = parent.AddChild("c");
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        // +z turns toward +x under a positive turn about y, scaled by 2
+        Near(new Vector3(3, 0, 0), child.Position);
+        child.Position = new Vector3(1, 4, 0);
+        Near(new Vector3(0, 2, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_target_with_up_toward_hint()
+    {
+        var scene = new Scene();
+        var n = scene.CreateNode("n");
+        n.LocalPosition = new Vector3(1, 1, 1);
+        n.LookAt(new Vector3(4, 1, 1), Vector3.UnitY);
+        Near(Vector3.UnitX, n.Forward);
+        Near(Vector3.UnitY, n.Up);
+        Near(-Vector3.UnitZ, n.Right);
+    }
+
+    [Fact]
+    public void RotateAround_moves_the_node_on_a_vertical_line()
+    {
+        var scene = new Scene();
+        var n = scene.CreateNode("n");
+        n.LocalPosition = new Vector3(1, 0, 2);
+        n.RotateAround(new Vector3(1, 0, 1), Vector3.UnitY, 90);
+        Near(new Vector3(2, 0, 1), n.Position);
+        Near(Vector3.UnitX, n.Forward);
+    }
+
+    [Fact]
+    public void Rotate_in_world_space_differs_from_own_space()
+    {
+        var scene = new Scene();
+        var a = scene.CreateNode("a");
+        var b = scene.CreateNode("b");
+        a.Rotate(Vector3.UnitY, 90); b.Rotate(Vector3.UnitY, 90);
+        a.Rotate(Vector3.UnitX, 90, Space.Self);   // about its own x, which is world -z
+        b.Rotate(Vector3.UnitX, 90, Space.World);  // about world x: +y goes to +z
+        Near(Vector3.UnitX, a.Up);
+        Near(Vector3.UnitZ, b.Up);
+    }
+
+    [Fact]
+    public void SetParent_keeps_or_drops_the_world_placement()
+    {
+        var scene = new Scene();
+        var p = scene.CreateNode("p");
+        p.LocalPosition = new Vector3(0, 5, 0);
+        p.LocalScale = new Vector3(2, 2, 2);
+        var kept = scene.CreateNode("kept");
+        kept.LocalPosition = new Vector3(1, 1, 1);
+        var dropped = scene.CreateNode("dropped");
+        dropped.LocalPosition = new Vector3(1, 1, 1);
+
+        kept.SetParent(p, true);
+        dropped.SetParent(p, false);
+
+        Near(new Vector3(1, 1, 1), kept.Position);
+        Near(new Vector3(1, 1, 1), kept.LossyScale);
+        Near(new Vector3(2, 7, 2), dropped.Position);
+        Assert.Same(kept, p.FindChild("kept"));
+        Assert.Null(p.FindChild("nothing"));
+    }
+}
