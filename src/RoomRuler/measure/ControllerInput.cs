@@ -73,4 +73,185 @@ public sealed partial class ControllerInput : Component
     public Mesh? mesh;
     public Vector3[] angVec = new Vector3[3];
     public static string inputText = "";
+
+    // ---- creation ----
+
+    protected internal override void Awake()
+    {
+        LeftPinPosControl = p_LeftPinPosControl;
+        RightPinPosControl = p_RightPinPosControl;
+        LaserPoint = p_LaserPoint;
+        RLaser = p_RLaser;
+        LLaser = p_LLaser;
+        RightPin = p_RightPin;
+        LeftPinCenter = p_LeftPinCenter;
+        RightPinCenter = p_RightPinCenter;
+        r_Plane = p_r_Plane;
+        LeftMenuPos = p_LeftMenuPos;
+        LeftEye = p_LeftEye;
+        RightEye = p_RightEye;
+        rightController = p_rightController;
+
+        menu1!.SetActive(false);
+        menu2!.SetActive(false);
+        r_Planes = new Node?[3];
+        anglePointCount = 0;
+        circlePointCount = 0;
+        Log.Write(Scene.Host.IsKorean ? "KV:This system is in Korean. " : "KV:This system is not Korean. ");
+        angVec = new Vector3[3];
+        VirtualRightPoint = LinePointA = LinePointB = LinePointC = LinePointD = Vector3.Zero;
+        ContinueMeasureType = 수동클릭;
+        MeasureType = 길이;
+        MeasureMethod = 하단점;
+        MoveAxis = 0;
+        lastPoint = NoPoint;
+        cylinders = new List<Node?>();
+        Meshs = new List<Node>();
+        Angles = new List<Node>();
+        Circles = new List<Node>();
+        menuEnable = true;
+        foreach (var n in Enables) n.SetActive(true);
+        m_AlphaSlider!.Value = 1;
+        Invoke(nameof(LateStart), 0.1f);
+    }
+
+    public void LateStart()
+    {
+        ResetPins();
+        MenuToggle();
+        foreach (var n in DisableOnStart) n.SetActive(false);
+    }
+
+    // ---- per-frame step ----
+
+    protected internal override void Update()
+    {
+        if (codetest == 1)
+        {
+            codetest = 0;
+            filemanager!.filename = "1.bin";
+            filemanager.FileLoad();
+        }
+        // codetest 2 (log the export text) comes with the CSV export.
+
+        if (calibration!.Calibration_step != 0) return;
+        if (filemanager!.FilenameInputCanvas!.ActiveInHierarchy || filemanager.FileLoadCanvas!.ActiveInHierarchy) return;
+
+        PreviewThirdPoint();
+        ButtonTask();
+        Alpha = m_AlphaSlider!.Value;
+        if (menuEnable || LaserPoint!.ActiveInHierarchy) ReadClickSliders();
+        if (MeasureMethod == _2선교차원격점)
+        {
+            var r = m_PICO4ControllerInput!;
+            RightPin!.SetActive(r.R_XATouch || r.R_YBTouch || r.L_XATouch || r.L_YBTouch);
+        }
+    }
+
+    // The angle or circle is drawn through the moving third point before it is taken.
+    void PreviewThirdPoint()
+    {
+        bool thirdPoint = (MeasureType == 지름 && circlePointCount >= 3) || (MeasureType == 각도 && anglePointCount == 3);
+        if (!thirdPoint || MeasureMethod < 하단점 || MeasureMethod > _2선교차원격점 || !cylinderCopy.Exists()) return;
+        var rd = cylinderCopy!.GetComponent<ReferenceData>()!;
+        rd.final = MeasureMethod == _2선교차원격점 ? vPOINT!.Position : rightController!.Position;
+        rd.isLast = true;
+    }
+
+    void ReadClickSliders()
+    {
+        TimeClickFloat = RoundTime(m_TimeClickSlider!.Value);
+        DistanceClickFloat = CutDistance(m_DistanceClickSlider!.Value);
+        var culture = Scene.Host.Culture;
+        bool korean = Scene.Host.IsKorean;
+        TimeClickValue!.text = TimeClickFloat.ToString("F1", culture) + (korean ? " 초" : " Sec");
+        DistanceClickValue!.text = DistanceClickFloat.ToString("F2", culture) + (korean ? " 미터" : " Meter");
+    }
+
+    // In double, so the float from the slider is rounded as the number it is: 0.25 is a tie and goes to 0.2.
+    internal static float RoundTime(float v) => (float)Math.Round(v, 1, MidpointRounding.ToEven);
+
+    // The product stays a 32-bit float: 0.29f * 100f is 29 in float, where a double would make it 28.99...
+    internal static float CutDistance(float v)
+    {
+        float scaled = v * 100f;
+        return (int)scaled / 100f;
+    }
+
+    // ---- click methods ----
+
+    /// <summary>Whether a continuous length takes its next point without a press in this frame.</summary>
+    internal bool EvaluateClick(out long now)
+    {
+        now = Scene.Clock.LocalTicks / 10_000;
+        if (MeasureType != 연속길이) return false;
+        if (ContinueMeasureType == 거리클릭)
+        {
+            var p = rightController!.Position;
+            if (MoveAxis == 1) { p.X = initialPoint.X; p.Z = initialPoint.Z; }
+            else if (MoveAxis == 2) p.Y = initialPoint.Y;
+            var delta = p - initialPoint;
+            float d = delta.Length();
+            if (d + 0.01f <= DistanceClickFloat) return false;
+            var u = d > 0.00001f ? delta / d : Vector3.Zero;
+            VirtualRightPoint = initialPoint + u * DistanceClickFloat;
+            return true;
+        }
+        if (ContinueMeasureType == 시간클릭)
+        {
+            long t = (long)(TimeClickFloat * 1000);
+            if (ContinueMeasureStartMilliseconds + t >= now) return false;
+            ContinueMeasureStartMilliseconds = now;
+            return true;
+        }
+        return false;
+    }
+
+    // ---- menu ----
+
+    public void MenuToggle()
+    {
+        menuEnable = !menuEnable;
+        foreach (var n in Enables) n.SetActive(menuEnable);
+        if (menuEnable)
+        {
+            if (cylinderCopy.Exists()) cylinderCopy!.SetActive(false);
+            MeasureTypePanel!.SetActive(true);
+            MeasureMethodPanel!.SetActive(true);
+            SpacePanel!.SetActive(false);
+        }
+        else if (cylinderCopy.Exists()) cylinderCopy!.SetActive(true);
+        MoveRightMeasurePoint();
+    }
+
+    /// <summary>The three direct methods share one measuring point on the right controller.</summary>
+    public void MoveRightMeasurePoint()
+    {
+        if (MeasureMethod is 하단점 or 트리거끝점 or 링중심)
+            rightController!.LocalPosition = new Vector3(-0.000757009955f, -0.025084516f, -0.00786068477f);
+    }
+
+    // ---- clear and quit ----
+
+    public void AllClear()
+    {
+        LateP3mc();
+        DestroyAll(Circles);
+        DestroyAll(Angles);
+        DestroyAll(Meshs);
+        previousDistence = 0;
+        lastPoint = NoPoint;
+        foreach (var n in cylinders) Scene.Destroy(n);
+        cylinders.Clear();
+    }
+
+    void DestroyAll(List<Node> nodes)
+    {
+        foreach (var n in nodes) Scene.Destroy(n);
+        nodes.Clear();
+    }
+
+    public void QuitApp() => Invoke(nameof(QuitNow), 0.5f);
+
+    public void QuitNow() => Scene.Host.Quit();
 }
