@@ -199,7 +199,8 @@ public sealed partial class ControllerInput : Component
         }
         if (ContinueMeasureType == 시간클릭)
         {
-            long t = (long)(TimeClickFloat * 1000);
+            float ms = TimeClickFloat * 1000; // in float, as the slider value is: 0.7 s waits 700 ms
+            long t = (long)ms;
             if (ContinueMeasureStartMilliseconds + t >= now) return false;
             ContinueMeasureStartMilliseconds = now;
             return true;

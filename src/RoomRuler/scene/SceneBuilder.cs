@@ -141,7 +141,7 @@ public static class SceneBuilder
         Panel(canvas, "menu2", new Vector2(280, 100), new Vector2(220, 360));
         var settings = Panel(canvas, "SettingPanel", new Vector2(0, -200), new Vector2(780, 180));
         var alpha = SliderNode(settings, "AlphaSlider", -40, 0, 1, 1);
-        var time = SliderNode(settings, "TimeClickSlider", 0, 0.5f, 5, 1);
+        var time = SliderNode(settings, "TimeClickSlider", 0, 0.1f, 5, 1);
         var distance = SliderNode(settings, "DistanceClickSlider", 40, 0.05f, 1, 0.3f);
         return new MenuNodes(canvas, alpha, time, distance,
             ValueLabel(settings, "TimeClickValue", 0), ValueLabel(settings, "DistanceClickValue", 40));
