@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace RoomRuler.Platform;
@@ -12,7 +13,8 @@ public sealed class Scene
     readonly List<Component> components = new();
     readonly List<DelayedCall> delayed = new();
     readonly List<Node> destroyedNodes = new();
-    static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    // Shared by every scene, and scenes may live on different threads (tests run in parallel).
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo> methodCache = new();
     long callSeq;
     bool copying;
 
@@ -226,7 +228,7 @@ public sealed class Scene
         return n;
     }
 
-    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     static FieldInfo[] FieldsOf(Type t)
     {
