@@ -26,6 +26,23 @@ public class ControllerInputTests
         return seg;
     }
 
+    // An angle or a diameter after two points: the first segment taken, the second open from its end.
+    static Node SecondSegmentOpen(TestHost host, int type)
+    {
+        var c = host.Controller;
+        (c.MeasureType, c.anglePointCount, c.circlePointCount) = (type, type == 각도 ? 3 : 0, type == 지름 ? 3 : 0);
+        var a = new Vector3(1, 1, 1);
+        var b = new Vector3(1.2f, 1, 1);
+        var first = OpenSegment(host, a).GetComponent<ReferenceData>()!;
+        (first.final, first.distence, first.MeasureType) = (b, 0.2f, type);
+        c.lastPoint = b;
+        var second = OpenSegment(host, b);
+        second.GetComponent<ReferenceData>()!.MeasureType = type;
+        return second;
+    }
+
+    const int 각도 = ControllerInput.각도, 지름 = ControllerInput.지름;
+
     [Fact]
     public void Start_up_leaves_defaults_and_the_menu_hidden()
     {
@@ -231,15 +248,14 @@ public class ControllerInputTests
     // ---- per-frame step ----
 
     [Theory]
-    [InlineData(각도, 3, 0)]
-    [InlineData(지름, 0, 3)]
-    [InlineData(지름, 0, 4)]
-    public void The_third_point_of_an_angle_or_circle_follows_the_tip(int type, int angleCount, int circleCount)
+    [InlineData(각도, 6)]
+    [InlineData(지름, 6)]
+    [InlineData(지름, 8)]
+    public void The_third_point_of_an_angle_or_circle_follows_the_tip(int type, int method)
     {
         var host = new TestHost();
-        var c = host.Controller;
-        (c.MeasureType, c.anglePointCount, c.circlePointCount) = (type, angleCount, circleCount);
-        var seg = OpenSegment(host, new Vector3(1, 1, 1));
+        host.Controller.MeasureMethod = method;
+        var seg = SecondSegmentOpen(host, type);
         var tip = new Vector3(1.3f, 1.1f, 1.2f);
         host.PlaceTip(tip);
         host.Step();
@@ -247,8 +263,6 @@ public class ControllerInputTests
         Near(tip, rd.final);
         Assert.True(rd.isLast);
     }
-
-    const int 각도 = ControllerInput.각도, 지름 = ControllerInput.지름;
 
     [Fact]
     public void Sighting_pin_shows_while_a_thumb_rests_on_a_face_button_with_the_two_line_method()
@@ -281,8 +295,7 @@ public class ControllerInputTests
         var host = new TestHost();
         var c = host.Controller;
         c.MenuToggle();
-        var seg = OpenSegment(host, new Vector3(1, 1, 1));
-        (c.MeasureType, c.anglePointCount) = (각도, 3);
+        var seg = SecondSegmentOpen(host, 각도);
         Action<bool> close = gate switch
         {
             "calibration" => on => host.Room.Calibration.Calibration_step = on ? 1 : 0,
@@ -298,7 +311,7 @@ public class ControllerInputTests
 
         Assert.Equal((1f, 1f), (c.Alpha, c.TimeClickFloat));
         Assert.Equal(Vector3.Zero, seg.GetComponent<ReferenceData>()!.final);
-        Assert.Single(c.cylinders);
+        Assert.Equal(2, c.cylinders.Count);
         Assert.Same(seg, c.cylinderCopy);
 
         close(false);
