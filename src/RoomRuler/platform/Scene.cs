@@ -29,6 +29,24 @@ public sealed class Scene
     public DebugLog Log { get; }
     public HostServices Host { get; }
     public RoomRuler.Platform.XR.IXrRuntime Xr { get; set; } = new RoomRuler.Platform.XR.SimulatedXr();
+    public SystemKeyboard Keyboard { get; } = new();
+
+    Preferences? preferences;
+    Documents? documents;
+
+    /// <summary>The preferences store; made on first use at its default path unless a host sets one first.</summary>
+    public Preferences Preferences
+    {
+        get => preferences ??= new Preferences(Log);
+        set => preferences = value;
+    }
+
+    /// <summary>The documents folder; the user's Documents folder unless a host sets another.</summary>
+    public Documents Documents
+    {
+        get => documents ??= new Documents();
+        set => documents = value;
+    }
 
     /// <summary>Runs per-frame steps last to first; tests use it to show that no step relies on the order.</summary>
     public bool ReverseUpdateOrder { get; set; }

@@ -1,18 +1,26 @@
 namespace RoomRuler.Platform.UI;
 
-/// <summary>A one-line text input field; EndEdit is raised with the text when editing ends.</summary>
+/// <summary>
+/// A one-line text input field. Activating it brings up the system keyboard bound to it; EndEdit is raised with
+/// the text when editing ends.
+/// </summary>
 public sealed class InputField : Component
 {
     public string text = "";
     public event Action<string>? EndEdit;
     public bool IsFocused { get; private set; }
 
-    public void ActivateInputField() => IsFocused = true;
+    public void ActivateInputField()
+    {
+        IsFocused = true;
+        Scene.Keyboard.OpenFor(this);
+    }
 
     public void DeactivateInputField()
     {
         if (!IsFocused) return;
         IsFocused = false;
+        if (Scene.Keyboard.Target == this) Scene.Keyboard.Hide();
         EndEdit?.Invoke(text);
     }
 }
