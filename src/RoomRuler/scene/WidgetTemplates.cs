@@ -1,27 +1,164 @@
+using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.Widgets;
 
 namespace RoomRuler.SceneSetup; // not RoomRuler.Scene: that would hide the engine's Scene class
 
-/// <summary>The measurement widget templates, kept inactive under one holder node.</summary>
+/// <summary>
+/// The measurement widget templates, kept under one inactive holder so they are never drawn. They sit at the
+/// world origin without rotation: area meshes are in world coordinates, and the arc and circle turn their
+/// point nodes about their own origin.
+/// </summary>
 public static class WidgetTemplates
 {
+    // Canvas units to metres: a 32-unit font is 3.2 cm high.
+    const float CanvasScale = 0.001f;
+    static readonly Rgba BarColor = new(1f, 0.85f, 0.1f);
+    static readonly Rgba AreaColor = new(0.2f, 0.7f, 1f, 0.35f);
+
     public static void Build(Scene scene, ControllerInput controller, Node camera)
     {
         var holder = scene.CreateNode("Templates");
         holder.SetActive(false);
-        controller.cylinderReference = LengthWidget(scene, holder);
+        controller.cylinderReference = LengthWidget(scene, holder, controller, camera);
+        controller.MeshRef = AreaWidget(scene, holder, controller, camera);
+        controller.AngleRef = AngleWidget(scene, holder, controller, camera);
+        controller.CircleRef = CircleWidget(scene, holder, controller, camera);
     }
 
-    static Node LengthWidget(Scene scene, Node holder)
+    static Node LengthWidget(Scene scene, Node holder, ControllerInput controller, Node camera)
     {
         var root = scene.CreateNode("cylinderReference", holder);
-        root.AddComponent<ReferenceData>();
-        root.AddChild("CylinderParent").AddComponent<Marker>().Shape = MarkerShape.Cube;
-        root.AddChild("s1").AddComponent<Marker>();
-        root.AddChild("s2").AddComponent<Marker>();
-        root.AddChild("Canvas").AddComponent<TextLabel>();
+        var rd = root.AddComponent<ReferenceData>();
+        // the bar runs along +z from the node's origin; a z scale of half the length makes it reach the end
+        var bar = root.AddChild("CylinderParent").AddChild("Bar");
+        bar.LocalPosition = new Vector3(0, 0, 1);
+        bar.LocalScale = new Vector3(0.006f, 0.006f, 2);
+        var cube = bar.AddComponent<Marker>();
+        cube.Shape = MarkerShape.Cube;
+        cube.Color = BarColor;
+        rd.s1 = EndMarker(root, "s1");
+        rd.s2 = EndMarker(root, "s2");
+
+        // UpdateCylinder lays this canvas along the bar; only the memo below it turns to the viewer
+        var canvas = CanvasNode(root, "Canvas", new Vector2(260, 90));
+        Label(canvas, "Value", new Vector2(0, 10), 32);
+        var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
+        Billboard(memo.Node, controller, camera);
+        rd.memoText = memo;
+        (rd.MemoPanel, rd.memoInputText) = MemoEditor(canvas);
         return root;
+    }
+
+    static Node EndMarker(Node root, string name)
+    {
+        var node = root.AddChild(name);
+        node.LocalScale = new Vector3(0.012f);
+        node.AddComponent<Marker>().Color = BarColor;
+        node.SetActive(false);
+        return node;
+    }
+
+    static Node AreaWidget(Scene scene, Node holder, ControllerInput controller, Node camera)
+    {
+        var root = scene.CreateNode("MeshRef", holder);
+        var dc = root.AddComponent<DrawCanvas>();
+        var surface = root.AddComponent<MeshHolder>();
+        surface.WorldSpace = true;
+        surface.Color = AreaColor;
+        var canvas = CanvasNode(root, "Canvas", new Vector2(300, 100));
+        Billboard(canvas, controller, camera);
+        dc.canvas = canvas;
+        dc.label = Label(canvas, "label", new Vector2(0, 15), 36);
+        dc.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        (dc.MemoPanel, dc.memoInputText) = MemoEditor(canvas);
+        // shown by the first drawing that has triangles
+        canvas.SetActive(false);
+        return root;
+    }
+
+    static Node AngleWidget(Scene scene, Node holder, ControllerInput controller, Node camera)
+    {
+        var root = scene.CreateNode("AngleRef", holder);
+        var ad = root.AddComponent<AngleDraw>();
+        var arcNode = root.AddChild("Arc");
+        arcNode.AddComponent<LineStrip>();
+        var arc = arcNode.AddComponent<Draw3DArc>();
+        (arc.point1, arc.point2, arc.point3, arc.planeObj) = PlanePoints(arcNode);
+        ad.draw3DArc = arc;
+        // the label rides on the arc's control point, inside the angle
+        var canvas = FigureCanvas(arc.point2, controller, camera);
+        ad.angleTmp = Label(canvas, "angleTmp", new Vector2(0, 15), 32);
+        ad.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        return root;
+    }
+
+    static Node CircleWidget(Scene scene, Node holder, ControllerInput controller, Node camera)
+    {
+        var root = scene.CreateNode("CircleRef", holder);
+        root.AddComponent<LineStrip>();
+        var circle = root.AddComponent<Draw3DCircle>();
+        (circle.point1, circle.point2, circle.point3, circle.planeObj) = PlanePoints(root);
+        var canvas = FigureCanvas(circle.point2, controller, camera);
+        circle.txt = Label(canvas, "txt", new Vector2(0, 15), 32);
+        circle.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        return root;
+    }
+
+    static (Node, Node, Node, Node) PlanePoints(Node parent)
+    {
+        var planeObj = parent.AddChild("planeObj");
+        var plate = planeObj.AddComponent<Marker>();
+        plate.Shape = MarkerShape.Plane;
+        plate.Color = new Rgba(1, 0, 0, 0.5f);
+        return (parent.AddChild("point1"), parent.AddChild("point2"), parent.AddChild("point3"), planeObj);
+    }
+
+    static Node FigureCanvas(Node anchor, ControllerInput controller, Node camera)
+    {
+        var canvas = CanvasNode(anchor, "Canvas", new Vector2(360, 100));
+        canvas.LocalPosition = new Vector3(0, 0.04f, 0);
+        Billboard(canvas, controller, camera);
+        return canvas;
+    }
+
+    static Node CanvasNode(Node parent, string name, Vector2 size)
+    {
+        var node = parent.AddChild(name);
+        node.LocalScale = new Vector3(CanvasScale);
+        node.AddComponent<Canvas>().Size = size;
+        return node;
+    }
+
+    static TextLabel Label(Node canvas, string name, Vector2 position, float fontSize)
+    {
+        var node = canvas.AddChild(name);
+        var rect = node.AddComponent<UiRect>();
+        rect.Position = position;
+        rect.Size = new Vector2(canvas.GetComponent<Canvas>()?.Size.X ?? 300, fontSize * 1.4f);
+        var label = node.AddComponent<TextLabel>();
+        label.FontSize = fontSize;
+        return label;
+    }
+
+    static void Billboard(Node node, ControllerInput controller, Node camera)
+    {
+        node.AddComponent<CanvasGroup>();
+        var look = node.AddComponent<LookAtCamera>();
+        look.mControllerInput = controller;
+        look.cameraObj = camera;
+        look.mEnableAlpha = true;
+    }
+
+    // An empty memo editor: the panel stays hidden until the memo feature opens it.
+    static (Node, InputField) MemoEditor(Node canvas)
+    {
+        var panel = canvas.AddChild("MemoPanel");
+        panel.AddComponent<UiRect>().Size = new Vector2(260, 40);
+        var input = panel.AddChild("memoInputText").AddComponent<InputField>();
+        panel.SetActive(false);
+        return (panel, input);
     }
 }

@@ -1,0 +1,329 @@
+using System.Numerics;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using RoomRuler.Widgets;
+
+namespace RoomRuler.Measure;
+
+// Length widgets, the display rebuild and the area, angle and diameter widgets drawn from the segment chains.
+public sealed partial class ControllerInput
+{
+    // ---- length widget ----
+
+    /// <summary>Stretches a length widget between two points and stores them in its record.</summary>
+    public void UpdateCylinder(Node reference, Vector3 initial, Vector3 final)
+    {
+        if (MoveAxis == 1) { final.X = initial.X; final.Z = initial.Z; }
+        else if (MoveAxis == 2) final.Y = initial.Y;
+        float length = Vector3.Distance(final, initial);
+        var rd = reference.GetComponent<ReferenceData>();
+        if (rd != null)
+        {
+            rd.initial = initial;
+            rd.final = final;
+            rd.distence = length;
+            previousDistence = length + rd.previousDistence;
+        }
+        PlaceCylinder(reference, initial, final, length, MeasureType, rd?.MeasureType, MeasureType == 연속길이);
+    }
+
+    /// <summary>Re-places a length widget from the points its record holds.</summary>
+    public void UpdateCylinder(Node reference)
+    {
+        var rd = reference.GetComponent<ReferenceData>();
+        if (rd == null) return;
+        float length = Vector3.Distance(rd.final, rd.initial);
+        PlaceCylinder(reference, rd.initial, rd.final, length, rd.MeasureType, rd.MeasureType, rd.MeasureType == 연속길이);
+    }
+
+    // markerType chooses end markers over the bar; labelType (the widget's own, if known) shows or hides the label.
+    void PlaceCylinder(Node widget, Vector3 initial, Vector3 final, float length, int markerType, int? labelType, bool withTotal)
+    {
+        var children = widget.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.Name == "CylinderParent")
+            {
+                if (markerType == 지름)
+                {
+                    child.SetActive(false);
+                    var s1 = widget.FindChild("s1");
+                    var s2 = widget.FindChild("s2");
+                    s1!.SetActive(true);
+                    s2!.SetActive(true);
+                    s1.Position = initial;
+                    s2.Position = final;
+                }
+                var scale = child.LocalScale;
+                child.LocalScale = new Vector3(scale.X, scale.Y, length / 2);
+                child.Position = initial;
+                child.LookAt(final, Vector3.UnitY);
+            }
+            else if (child.Name == "Canvas" && labelType != null)
+            {
+                if (labelType < 넓이)
+                {
+                    child.SetActive(true);
+                    child.Position = (initial + final) / 2;
+                    child.LookAt(final, Vector3.UnitY);
+                    child.Rotate(Vector3.UnitY, -90, Space.Self);
+                    child.Position += child.Up * 0.035f;
+                    var label = child.GetComponentInChildren<TextLabel>();
+                    if (label != null) WriteLengthLabel(label, length, withTotal, previousDistence);
+                }
+                else child.SetActive(false);
+            }
+        }
+        widget.SetActive(true);
+    }
+
+    void WriteLengthLabel(TextLabel label, float length, bool withTotal, float total)
+    {
+        Span<char> buffer = stackalloc char[160];
+        var text = new LabelText(buffer, Scene.Host.Culture);
+        AppendLength(ref text, length);
+        if (withTotal)
+        {
+            text.Append("\r\nTotal=");
+            AppendLength(ref text, total);
+        }
+        text.WriteTo(label);
+    }
+
+    // Millimetres and centimetres are rounded in float with halves to the even neighbour.
+    void AppendLength(ref LabelText text, float length)
+    {
+        switch (displayType)
+        {
+            case 0:
+                text.Append((int)MathF.Round(length * 1000f));
+                text.Append(" mm");
+                break;
+            case 1:
+                text.Append((int)MathF.Round(length * 100f));
+                text.Append(" cm");
+                break;
+            default:
+                text.Append(length, "N2");
+                text.Append(" m");
+                break;
+        }
+    }
+
+    // ---- display rebuild ----
+
+    /// <summary>Sets the display unit, relabels every length and redraws the area, angle and diameter widgets.</summary>
+    public void SetDisplayType(int itype)
+    {
+        displayType = itype;
+        int lasttype = 0;
+        var lastVec3 = Vector3.Zero;
+        meshcnt = angCnt = cleCnt = 0;
+        MeshMemo = "";
+        for (int i = 0; i < cylinders.Count; i++)
+        {
+            var w = cylinders[i];
+            if (!w.Exists()) continue;
+            var rd = w!.GetComponent<ReferenceData>();
+            if (rd == null) continue;
+            int t = rd.MeasureType;
+            var a = rd.initial;
+            var b = rd.final;
+            switch (t)
+            {
+                case 지름:
+                case 각도:
+                    if (!string.IsNullOrWhiteSpace(rd.memo)) MeshMemo = rd.memo;
+                    if (rd.isLast)
+                    {
+                        angVec[2] = b;
+                        if (t == 지름) DrawCircle(); else DrawAngle();
+                    }
+                    else
+                    {
+                        angVec[0] = a;
+                        angVec[1] = b;
+                    }
+                    break;
+                case 넓이:
+                    lastVec3 = b.LengthSquared() < 9.9999994e-11f ? a : b;
+                    if (!string.IsNullOrWhiteSpace(rd.memo)) MeshMemo = rd.memo;
+                    if (lasttype != 넓이)
+                    {
+                        DrawPolygon();
+                        polygonPoints.Clear();
+                    }
+                    polygonPoints.Add(a);
+                    if (rd.isLast)
+                    {
+                        polygonPoints.Add(b);
+                        DrawPolygon();
+                        polygonPoints.Clear();
+                    }
+                    break;
+            }
+            if (lasttype == 넓이)
+            {
+                if (t == 넓이) continue;
+                // the open area chain gets its last vertex; it is drawn when the next area chain starts
+                polygonPoints.Add(lastVec3);
+            }
+            lasttype = t;
+            if (t > 길이) continue;
+            var label = w.GetComponentInChildren<TextLabel>();
+            if (label != null) WriteLengthLabel(label, rd.distence, t == 연속길이, rd.previousDistence);
+        }
+        if (lasttype == 넓이)
+        {
+            polygonPoints.Add(lastVec3);
+            DrawPolygon();
+            polygonPoints.Clear();
+        }
+    }
+
+    /// <summary>Switches the fading of the billboards on the length widgets.</summary>
+    public void SetEnableAlpha(bool enableAlpha)
+    {
+        foreach (var w in cylinders)
+        {
+            if (!w.Exists() || w!.GetComponent<ReferenceData>() == null) continue;
+            w.GetComponentInChildren<LookAtCamera>(includeInactive: true)?.SetFading(enableAlpha);
+        }
+    }
+
+    // ---- area widget ----
+
+    /// <summary>Fills polygonPoints into the next area widget of the pool and labels its area.</summary>
+    public void DrawPolygon()
+    {
+        while (Meshs.Count < meshcnt + 1)
+        {
+            meshCopy = Scene.Clone(MeshRef!);
+            meshCopy.SetActive(true);
+            Meshs.Add(meshCopy);
+            meshCopy = null;
+        }
+        var slot = Meshs[meshcnt];
+        var dc = slot.GetComponent<DrawCanvas>()!;
+        if (!dc.HasDrawn(polygonPoints)) Tessellate(dc);
+        mesh = dc.drawnMesh!;
+        int triangles = mesh.Triangles.Length / 3;
+        dc.triangleCount = triangles;
+        if (triangles > 0)
+        {
+            var sum = Vector3.Zero;
+            for (int i = 0; i < polygonPoints.Count; i++) sum += polygonPoints[i];
+            var canvas = dc.canvas!;
+            canvas.Position = sum / polygonPoints.Count + new Vector3(0, 0.05f, 0);
+            canvas.SetActive(true);
+            if (!dc.ParentGo.Exists()) dc.ParentGo = cylinderCopy;
+            WriteAreaLabel(dc.label!, dc.drawnArea);
+            if (MeshMemo.Length > 0)
+            {
+                dc.memoText!.text = MeshMemo;
+                MeshMemo = "";
+            }
+        }
+        if (slot.Exists()) slot.GetComponent<MeshHolder>()!.Mesh = mesh;
+        else Log.Write("meshcnt=" + meshcnt + "  Meshs.Count=" + Meshs.Count);
+        meshcnt += 1;
+    }
+
+    // A new mesh of separate triangles, and their summed area.
+    void Tessellate(DrawCanvas dc)
+    {
+        var corners = TriangulateV(polygonPoints);
+        var m = new Mesh { Vertices = corners.ToArray() };
+        var indices = new int[corners.Count / 3 * 3];
+        float area = 0;
+        for (int i = 0; i + 2 < corners.Count; i += 3)
+        {
+            indices[i] = i;
+            indices[i + 1] = i + 1;
+            indices[i + 2] = i + 2;
+            area += CalculateTriangleArea(corners[i], corners[i + 1], corners[i + 2]);
+        }
+        m.Triangles = indices;
+        dc.Remember(polygonPoints, m, area);
+    }
+
+    void WriteAreaLabel(TextLabel label, float area)
+    {
+        Span<char> buffer = stackalloc char[96];
+        var text = new LabelText(buffer, Scene.Host.Culture);
+        float s = area * 1000000f;
+        if (s > 1000000f)
+        {
+            text.Append(s / 1000000f, "F1");
+            text.Append("m²");
+        }
+        else if (s > 1000f)
+        {
+            text.Append(s / 100f, "F1");
+            text.Append("cm²");
+        }
+        else
+        {
+            text.Append(s, "F1");
+            text.Append("mm²");
+        }
+        text.WriteTo(label);
+    }
+
+    /// <summary>The triangles of one polygon contour, even-odd filled: three corners a triangle.</summary>
+    public List<Vector3> TriangulateV(List<Vector3> vecList)
+    {
+        var t = Tessellator.Tessellate(vecList);
+        var corners = new List<Vector3>(t.Elements.Length);
+        foreach (int e in t.Elements) corners.Add(t.Vertices[e]);
+        return corners;
+    }
+
+    /// <summary>The true area of a triangle in space, in square metres.</summary>
+    public float CalculateTriangleArea(Vector3 a, Vector3 b, Vector3 c) => 0.5f * Vector3.Cross(b - a, c - a).Length();
+
+    // ---- angle and diameter widgets ----
+
+    /// <summary>Draws angVec into the next angle widget of the pool.</summary>
+    public void DrawAngle()
+    {
+        while (Angles.Count < angCnt + 1)
+        {
+            angleCopy = Scene.Clone(AngleRef!);
+            angleCopy.SetActive(true);
+            Angles.Add(angleCopy);
+            angleCopy = null;
+        }
+        var ad = Angles[angCnt].GetComponent<AngleDraw>()!;
+        ad.set3Points(angVec[0], angVec[1], angVec[2]);
+        if (!ad.ParentGo.Exists()) ad.ParentGo = cylinderCopy;
+        if (MeshMemo.Length > 0)
+        {
+            ad.memoText!.text = MeshMemo;
+            MeshMemo = "";
+        }
+        angCnt += 1;
+    }
+
+    /// <summary>Draws the circle through angVec into the next diameter widget of the pool.</summary>
+    public void DrawCircle()
+    {
+        while (Circles.Count < cleCnt + 1)
+        {
+            circleCopy = Scene.Clone(CircleRef!);
+            circleCopy.SetActive(true);
+            Circles.Add(circleCopy);
+            circleCopy = null;
+        }
+        var dc = Circles[cleCnt].GetComponent<Draw3DCircle>()!;
+        dc.SetPoints(angVec[0], angVec[1], angVec[2]);
+        if (!dc.ParentGo.Exists()) dc.ParentGo = cylinderCopy;
+        if (MeshMemo.Length > 0)
+        {
+            dc.memoText!.text = MeshMemo;
+            MeshMemo = "";
+        }
+        cleCnt += 1;
+    }
+}
