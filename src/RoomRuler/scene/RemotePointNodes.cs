@@ -1,13 +1,94 @@
+using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
 
 namespace RoomRuler.SceneSetup;
 
 /// <summary>The nodes of the remote-point methods: sight lines, markers, pins, the plane template and the dialog.</summary>
 public static class RemotePointNodes
 {
+    static readonly Rgba LineColor = new(1f, 0.8f, 0f);
+    static readonly Rgba ExtensionColor = new(0f, 0.8f, 1f);
+
     /// <summary>Called by the scene builder after the rig exists and before the controller is activated.</summary>
     public static void Build(Scene scene, ControllerInput controller, Node camera)
     {
+        var tip = controller.p_rightController!;
+
+        controller.vPOINT = Point(scene, "vPOINT", new Rgba(1f, 0.25f, 0.25f));
+        controller.vPOINT2 = Point(scene, "vPOINT2", new Rgba(0.25f, 1f, 0.25f));
+        controller.Line1 = Line(scene, "Line1", LineColor);
+        controller.Line2 = Line(scene, "Line2", LineColor);
+        controller.Line3 = Line(scene, "Line3", ExtensionColor);
+        controller.Line4 = Line(scene, "Line4", ExtensionColor);
+        (controller.ConfirmMessagePanel, controller.ConfirmMessage) = Dialog(camera);
+
+        // A sight line runs from the eye through the controller tip.
+        controller.p_LeftPinCenter = camera.AddChild("LeftPinCenter");
+        controller.p_RightPinCenter = tip.AddChild("RightPinCenter");
+
+        // The sighting pin in front of one eye; the menu moves it to the chosen eye.
+        var pin = camera.AddChild("RightPin");
+        pin.LocalPosition = new Vector3(0.032f, 0, 0.5f);
+        pin.LocalScale = new Vector3(0.006f);
+        pin.AddComponent<Marker>().Color = new Rgba(1f, 0.3f, 0.8f);
+        pin.SetActive(false);
+        controller.p_RightPin = pin;
+
+        controller.p_r_Plane = PlaneTemplate(tip);
+    }
+
+    static Node Point(Scene scene, string name, Rgba color)
+    {
+        var node = scene.CreateNode(name);
+        node.LocalScale = new Vector3(0.02f);
+        node.AddComponent<Marker>().Color = color;
+        node.SetActive(false);
+        return node;
+    }
+
+    static Node Line(Scene scene, string name, Rgba color)
+    {
+        var node = scene.CreateNode(name);
+        var strip = node.AddComponent<LineStrip>();
+        strip.PositionCount = 2;
+        strip.Color = color;
+        node.SetActive(false);
+        return node;
+    }
+
+    // In view below the centre of sight, so the question is seen wherever the user looks.
+    static (Node, TextLabel) Dialog(Node camera)
+    {
+        var panel = camera.AddChild("ConfirmMessagePanel");
+        panel.LocalPosition = new Vector3(0, -0.12f, 0.7f);
+        panel.LocalScale = new Vector3(0.0005f);
+        panel.AddComponent<Canvas>().Size = new Vector2(640, 120);
+        panel.AddComponent<Image>().Color = new Rgba(0.08f, 0.08f, 0.08f, 0.8f);
+        var text = panel.AddChild("ConfirmMessage");
+        text.AddComponent<UiRect>().Size = new Vector2(620, 100);
+        var label = text.AddComponent<TextLabel>();
+        label.FontSize = 26;
+        panel.SetActive(false);
+        return (panel, label);
+    }
+
+    // At the tip, its plane facing where the controller points: p1, p2, p3 span the local x-y plane.
+    static Node PlaneTemplate(Node tip)
+    {
+        var plane = tip.AddChild("r_Plane");
+        plane.AddChild("p1").LocalPosition = Vector3.Zero;
+        plane.AddChild("p2").LocalPosition = new Vector3(0.1f, 0, 0);
+        plane.AddChild("p3").LocalPosition = new Vector3(0, 0.1f, 0);
+        var face = plane.AddChild("Plane");
+        face.LocalPosition = new Vector3(0.05f, 0.05f, 0);
+        face.LocalScale = new Vector3(0.1f);
+        // a plane marker lies in its local x-z plane; turned so its face is the x-y plane of r_Plane
+        face.LocalEulerAngles = new Vector3(90, 0, 0);
+        face.AddComponent<Marker>().Shape = MarkerShape.Plane;
+        face.GetComponent<Marker>()!.Color = new Rgba(0.5f, 0.7f, 1f, 0.35f);
+        plane.SetActive(false);
+        return plane;
     }
 }
