@@ -148,7 +148,9 @@ public sealed class Node
 
     public void SetParent(Node? parent, bool worldPositionStays = true)
     {
-        if (parent == this || parent == Parent) { if (parent == Parent) return; throw new InvalidOperationException("a node cannot be its own parent"); }
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"{Name} cannot be placed under itself or its own descendant {parent!.Name}");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool before = ActiveInHierarchy;
         if (Parent != null) Parent.children.Remove(this); else Scene.roots.Remove(this);

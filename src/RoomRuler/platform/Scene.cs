@@ -153,7 +153,8 @@ public sealed class Scene
     void RunDueCalls()
     {
         if (delayed.Count == 0) return;
-        var now = Clock.Time + 1e-9;
+        // Delays and frame times are 32-bit floats: three frames of 0.1 s must reach a delay of 0.3 s.
+        var now = Clock.Time + 1e-6;
         var due = delayed.Where(d => d.Due <= now).OrderBy(d => d.Due).ThenBy(d => d.Seq).ToList();
         if (due.Count == 0) return;
         delayed.RemoveAll(d => d.Due <= now);
@@ -169,7 +170,7 @@ public sealed class Scene
         if (node == null || node.IsDestroyed) return;
         var all = node.SelfAndDescendants().ToArray();
         foreach (var n in all)
-            foreach (var c in n.components)
+            foreach (var c in n.components.ToArray())
             {
                 if (c.isEnabledState) { c.isEnabledState = false; c.OnDisable(); }
                 if (c.awoken) c.OnDestroy();
@@ -275,6 +276,7 @@ public sealed class Scene
             case null: return null;
             case string: return v;
             case Node or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Delegate d: return Repoint(d, map);
             case Array arr:
                 {
                     var copy = (Array)arr.Clone();
@@ -299,6 +301,20 @@ public sealed class Scene
             return copy;
         }
         return v;
+    }
+
+    // A handler bound to a component of the template is bound to that component's copy.
+    static Delegate Repoint(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].Target is Component target && map.TryGetValue(target, out var copy))
+            {
+                parts[i] = Delegate.CreateDelegate(parts[i].GetType(), copy, parts[i].Method);
+                changed = true;
+            }
+        return changed ? Delegate.Combine(parts)! : d;
     }
 
     static readonly MethodInfo memberwiseClone =

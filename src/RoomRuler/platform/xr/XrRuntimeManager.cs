@@ -4,10 +4,24 @@ namespace RoomRuler.Platform.XR;
 public sealed class XrRuntimeManager : Component
 {
     public Node? recenterObj;
-    public IXrRuntime? Runtime;
+    IXrRuntime? runtime, listening;
 
-    protected internal override void OnEnable() { if (Runtime != null) Runtime.Recentered += OnRecentered; }
-    protected internal override void OnDisable() { if (Runtime != null) Runtime.Recentered -= OnRecentered; }
+    /// <summary>The runtime to listen to; it may be set before or after the component is enabled.</summary>
+    public IXrRuntime? Runtime
+    {
+        get => runtime;
+        set { runtime = value; Listen(); }
+    }
+
+    protected internal override void OnEnable() => Listen();
+    protected internal override void OnDisable() => Listen();
+
+    void Listen()
+    {
+        if (listening != null) listening.Recentered -= OnRecentered;
+        listening = isEnabledState ? runtime : null;
+        if (listening != null) listening.Recentered += OnRecentered;
+    }
 
     void OnRecentered()
     {
