@@ -83,3 +83,57 @@ public class NodeTests
         Assert.Null(p.FindChild("nothing"));
     }
 }
+
+public class NodeSearchTests
+{
+    sealed class Mark : Component { }
+
+    [Fact]
+    public void GetComponentInChildren_looks_at_the_node_first_then_its_children_depth_first()
+    {
+        var scene = new Scene();
+        var root = scene.CreateNode("root");
+        var a = root.AddChild("a");
+        var a1 = a.AddChild("a1");
+        var b = root.AddChild("b");
+        var inA1 = a1.AddComponent<Mark>();
+        var inB = b.AddComponent<Mark>();
+
+        Assert.Same(inA1, root.GetComponentInChildren<Mark>());
+        var own = root.AddComponent<Mark>();
+        Assert.Same(own, root.GetComponentInChildren<Mark>());
+        Assert.Same(inB, b.GetComponentInChildren<Mark>());
+    }
+
+    [Fact]
+    public void Inactive_nodes_are_skipped_unless_asked_for()
+    {
+        var scene = new Scene();
+        var root = scene.CreateNode("root");
+        var a = root.AddChild("a");
+        var b = root.AddChild("b");
+        var inA = a.AddChild("deep").AddComponent<NodeSearchTests.Mark>();
+        var inB = b.AddComponent<NodeSearchTests.Mark>();
+        a.SetActive(false);
+
+        Assert.Same(inB, root.GetComponentInChildren<NodeSearchTests.Mark>());
+        Assert.Same(inA, root.GetComponentInChildren<NodeSearchTests.Mark>(includeInactive: true));
+        root.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<NodeSearchTests.Mark>());
+        Assert.Same(inA, root.GetComponentInChildren<NodeSearchTests.Mark>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_node_cannot_be_placed_under_itself_or_its_descendants()
+    {
+        var scene = new Scene();
+        var root = scene.CreateNode("root");
+        var child = root.AddChild("child");
+        var grandchild = child.AddChild("grandchild");
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(grandchild));
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(root));
+        Assert.Same(root, child.Parent);
+        Assert.Null(root.Parent);
+        Assert.Contains(root, scene.Roots);
+    }
+}

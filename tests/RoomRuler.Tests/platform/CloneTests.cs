@@ -1,0 +1,143 @@
+using System.Numerics;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Tests.Platform;
+
+/// <summary>A widget-like component with every kind of field a clone must treat.</summary>
+public sealed class Widget : Component
+{
+    public Node? label;
+    public Widget? partner;
+    public Node? outside;
+    public List<Node> parts = new();
+    public Node?[] ends = new Node?[2];
+    public RefData data = new();
+    public RefData? sameData;
+    public Vector3 point;
+    public string name = "";
+    public event Action? Changed;
+    public int changes;
+    public Node? labelAtAwake;
+    public RefData? dataAtAwake;
+
+    protected internal override void Awake()
+    {
+        labelAtAwake = label;
+        dataAtAwake = data;
+    }
+
+    public void Bind() => Changed += Count;
+    public void Raise() => Changed?.Invoke();
+    void Count() => changes++;
+}
+
+public class CloneTests
+{
+    static (Scene Scene, Node Template, Widget Widget, Node Outside) Template()
+    {
+        var scene = new Scene();
+        var outside = scene.CreateNode("camera");
+        var template = scene.CreateNode("cylinderReference");
+        template.LocalPosition = new Vector3(1, 2, 3);
+        template.Rotate(Vector3.UnitY, 30);
+        var label = template.AddChild("Canvas");
+        label.LocalPosition = new Vector3(0, 0.05f, 0);
+        var w = template.AddComponent<Widget>();
+        var p = label.AddComponent<Widget>();
+        w.label = label;
+        w.partner = p;
+        w.outside = outside;
+        w.parts.Add(label);
+        w.parts.Add(outside);
+        w.ends[0] = template;
+        w.data.memo = "template";
+        w.sameData = w.data;
+        w.point = new Vector3(4, 5, 6);
+        w.name = "bar";
+        w.Bind();
+        return (scene, template, w, outside);
+    }
+
+    [Fact]
+    public void References_inside_the_template_point_to_the_copies_and_outside_ones_stay()
+    {
+        var (scene, template, w, outside) = Template();
+
+        var copy = scene.Clone(template);
+        var c = copy.GetComponent<Widget>()!;
+
+        Assert.NotSame(template, copy);
+        Assert.Same(copy.FindChild("Canvas"), c.label);
+        Assert.Same(c.label!.GetComponent<Widget>(), c.partner);
+        Assert.Same(outside, c.outside);
+        Assert.Equal(new[] { c.label, outside }, c.parts);
+        Assert.NotSame(w.parts, c.parts);
+        Assert.NotSame(w.ends, c.ends);
+        Assert.Same(copy, c.ends[0]);
+        Assert.Equal(new Vector3(4, 5, 6), c.point);
+        Assert.Equal("bar", c.name);
+        Near(template.Position, copy.Position);
+        Near(new Vector3(0, 0.05f, 0), c.label.LocalPosition);
+
+        // each clone owns its record, and two fields that shared one still share the copy
+        Assert.NotSame(w.data, c.data);
+        Assert.Same(c.data, c.sameData);
+        c.data.memo = "copy";
+        Assert.Equal("template", w.data.memo);
+
+        // changing the clone's lists leaves the template's alone
+        c.parts.Clear();
+        Assert.Equal(2, w.parts.Count);
+    }
+
+    [Fact]
+    public void Awake_of_a_clone_sees_the_repointed_fields_and_its_own_record()
+    {
+        var (scene, template, w, _) = Template();
+        var c = scene.Clone(template).GetComponent<Widget>()!;
+        Assert.Same(c.label, c.labelAtAwake);
+        Assert.Same(c.data, c.dataAtAwake);
+        Assert.NotSame(w.label, c.labelAtAwake);
+    }
+
+    [Fact]
+    public void A_handler_bound_to_a_template_component_is_bound_to_its_copy()
+    {
+        var (scene, template, w, _) = Template();
+        var c = scene.Clone(template).GetComponent<Widget>()!;
+        c.Raise();
+        Assert.Equal(1, c.changes);
+        Assert.Equal(0, w.changes);
+    }
+
+    [Fact]
+    public void A_clone_under_a_parent_keeps_its_local_placement_and_an_inactive_template_gives_an_inactive_clone()
+    {
+        var (scene, template, _, outside) = Template();
+        outside.LocalPosition = new Vector3(10, 0, 0);
+        var under = scene.Clone(template, outside);
+        Assert.Same(outside, under.Parent);
+        Near(new Vector3(1, 2, 3), under.LocalPosition);
+
+        template.SetActive(false);
+        var sleeping = scene.Clone(template);
+        var c = sleeping.GetComponent<Widget>()!;
+        Assert.False(sleeping.ActiveSelf);
+        Assert.Null(c.labelAtAwake);
+        sleeping.SetActive(true);
+        Assert.Same(c.label, c.labelAtAwake);
+    }
+
+    [Fact]
+    public void A_destroyed_child_of_the_template_is_not_copied()
+    {
+        var (scene, template, _, _) = Template();
+        scene.Destroy(template.FindChild("Canvas"));
+        var copy = scene.Clone(template);
+        Assert.Empty(copy.Children);
+    }
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+}
