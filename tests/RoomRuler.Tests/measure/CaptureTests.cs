@@ -46,10 +46,13 @@ public class CaptureTests
         Assert.All(s, r => Assert.Equal((ControllerInput.길이, 6, 6), (r.MeasureType, r.MeasureMethod1, r.MeasureMethod2)));
     }
 
-    [Fact]
-    public void Manual_continuous_length_keeps_a_total_and_X_drops_the_open_segment()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the controller reader steps after the capture
+    public void Manual_continuous_length_keeps_a_total_and_X_drops_the_open_segment(bool reversed)
     {
         var host = Host("연속길이");
+        host.Scene.ReverseUpdateOrder = reversed;
         var c = host.Controller;
         PressAt(host, new Vector3(1, 1, 1));
         PressAt(host, new Vector3(1.3f, 1, 1));
@@ -122,19 +125,23 @@ public class CaptureTests
         Assert.Equal(0.5f, s[0].distence, 4);
     }
 
-    [Fact]
-    public void Angle_finishes_at_the_third_press_and_the_fourth_starts_a_new_one()
+    static int Counter(ControllerInput c, string type) => type == "각도" ? c.anglePointCount : c.circlePointCount;
+
+    [Theory]
+    [InlineData("각도")]
+    [InlineData("지름")]
+    public void Three_points_finish_an_angle_or_diameter_and_the_fourth_press_starts_a_new_one(string type)
     {
-        var host = Host("각도");
+        var host = Host(type);
         var c = host.Controller;
         PressAt(host, new Vector3(1, 1, 1));
-        Assert.Equal(1, c.anglePointCount);
+        Assert.Equal(1, Counter(c, type));
         PressAt(host, new Vector3(1.5f, 1, 1));
-        Assert.Equal(3, c.anglePointCount);
+        Assert.Equal(3, Counter(c, type));
         PressAt(host, new Vector3(1.5f, 1, 1.5f));
 
         Assert.True(host.Log.Contains("1CutArea();"));
-        Assert.Equal(0, c.anglePointCount);
+        Assert.Equal(0, Counter(c, type));
         Assert.Equal(-1, c.lastPoint.Y);
         Assert.Null(c.cylinderCopy);
         var s = host.Segments;
@@ -145,8 +152,40 @@ public class CaptureTests
         Near(new Vector3(1.5f, 1, 1.5f), s[1].final);
 
         PressAt(host, new Vector3(2, 1, 2));
-        Assert.Equal(1, c.anglePointCount);
+        Assert.Equal(1, Counter(c, type));
         Near(new Vector3(2, 1, 2), host.Segments[^1].initial);
+    }
+
+    [Fact]
+    public void An_angle_abandoned_after_two_points_disappears_with_its_figure()
+    {
+        var host = Host("각도");
+        var c = host.Controller;
+        PressAt(host, new Vector3(1, 1, 1));
+        PressAt(host, new Vector3(1.5f, 1, 1));
+        int figures = c.Angles.Count;
+        Assert.True(figures > 0);
+
+        host.Click(XrButton.X);
+        Assert.Empty(c.cylinders);
+        Assert.Equal(figures - 1, c.Angles.Count);
+        Assert.Equal(0, c.anglePointCount);
+    }
+
+    [Fact]
+    public void Changing_the_type_after_clearing_a_half_made_angle_does_not_fail()
+    {
+        var host = Host("각도");
+        var c = host.Controller;
+        PressAt(host, new Vector3(1, 1, 1));
+        PressAt(host, new Vector3(1.5f, 1, 1));
+        Assert.True(CommandWords.Apply(c, "모두 지우기"));
+        Assert.Equal(3, c.anglePointCount); // clearing leaves the counter
+
+        Assert.True(CommandWords.Apply(c, "길이"));
+        Assert.Equal(0, c.anglePointCount);
+        PressAt(host, new Vector3(2, 1, 2));
+        Near(new Vector3(2, 1, 2), host.Segments[0].initial);
     }
 
     [Theory]
@@ -170,6 +209,32 @@ public class CaptureTests
         Assert.All(s.Take(s.Count - 1), r => Assert.False(r.isLast));
         Near(corners[presses - 1], s[^1].final);
         Assert.True(host.Log.Contains("m_referenceData.isLast cylinders.Count=" + (presses - 1)));
+    }
+
+    [Fact]
+    public void B_frees_the_menu_and_Y_hangs_it_on_the_left_hand()
+    {
+        var host = Host();
+        var c = host.Controller;
+        var menu = host.Room.MenuCanvas;
+
+        host.Click(XrButton.B);
+        Assert.True(host.Log.Contains("press two"));
+        Assert.True(c.menuEnable);
+        Assert.Null(menu.Parent);
+        Near(new Vector3(0.0005f), menu.LocalScale, 1e-7f);
+        Assert.True(c._OnEnablePosition!.Enabled);
+
+        host.Click(XrButton.Y);
+        Assert.True(host.Log.Contains("press four"));
+        Assert.False(c.menuEnable);
+        Assert.Same(c.LeftMenuPos, menu.Parent);
+        Near(new Vector3(0.3f, 0.2f, -1.3f), c.LeftMenuPos!.LocalPosition, 1e-6f);
+        Near(new Vector3(0, 0, 1.4f), menu.LocalPosition, 1e-6f);
+        Near(new Vector3(0.0003f), menu.LocalScale, 1e-7f);
+        Assert.Equal(Quaternion.Identity, menu.LocalRotation);
+        Assert.False(c._OnEnablePosition.Enabled);
+        Assert.False(c.LLaser!.ActiveSelf);
     }
 
     [Fact]
