@@ -1,0 +1,178 @@
+using System.Numerics;
+using Raylib_cs;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using Image = RoomRuler.Platform.UI.Image;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>
+/// Draws a canvas's UI into its render texture: rects in canvas units (centre-relative, y up) become pixels
+/// (top-left origin, y down). Everything under a node is multiplied by the group alpha above it.
+/// </summary>
+sealed class CanvasPainter
+{
+    readonly HangulFont font;
+
+    public CanvasPainter(HangulFont font) => this.font = font;
+
+    readonly record struct Frame(Vector2 Centre, Vector2 Size, float Alpha);
+
+    /// <summary>Pixels per canvas unit for a canvas of that size.</summary>
+    public static float Scale(Vector2 size) => Math.Clamp(1024f / MathF.Max(1, MathF.Max(size.X, size.Y)), 0.5f, 4f);
+
+    public static (int W, int H) Pixels(Vector2 size)
+    {
+        float k = Scale(size);
+        return (Math.Clamp((int)MathF.Ceiling(size.X * k), 1, 2048), Math.Clamp((int)MathF.Ceiling(size.Y * k), 1, 2048));
+    }
+
+    float k;
+    Vector2 half;
+
+    public void Paint(Canvas canvas, float time)
+    {
+        k = Scale(canvas.Size);
+        half = canvas.Size / 2;
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);
+    }
+
+    /// <summary>The product of the group alphas on the node and above it.</summary>
+    public static float GroupAlpha(Node? n)
+    {
+        float a = 1;
+        for (; n != null; n = n.Parent)
+            if (n.GetComponent<CanvasGroup>() is { } g && g.IsActiveAndEnabled) a *= g.Alpha;
+        return a;
+    }
+
+    void DrawNode(Node node, Frame parent, float time)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        float alpha = parent.Alpha;
+        if (node.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
+        var frame = node.GetComponent<UiRect>() is { } r
+            ? new Frame(parent.Centre + r.Position, r.Size, alpha)
+            : parent with { Alpha = alpha };
+        var rect = ToPixels(frame);
+
+        if (node.GetComponent<Image>() is { Enabled: true } img) Raylib.DrawRectangleRec(rect, RaylibSpace.ToColor(img.Color, alpha));
+        else if (node.GetComponent<Button>() is { Enabled: true } btn) DrawButton(rect, btn, alpha);
+        if (node.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(rect, slider, alpha);
+        if (node.GetComponent<InputField>() is { Enabled: true } field) DrawField(rect, field, alpha, time);
+        if (node.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(rect, label.text, label.RichText, label.FontSize, label.Color, alpha);
+
+        foreach (var child in node.Children) DrawNode(child, frame, time);
+    }
+
+    Rectangle ToPixels(Frame f) => new(
+        (f.Centre.X - f.Size.X / 2 + half.X) * k,
+        (half.Y - (f.Centre.Y + f.Size.Y / 2)) * k,
+        f.Size.X * k,
+        f.Size.Y * k);
+
+    static void DrawButton(Rectangle rect, Button b, float alpha)
+    {
+        var face = b.Interactable ? new Rgba(0.93f, 0.93f, 0.93f) : new Rgba(0.7f, 0.7f, 0.7f);
+        Raylib.DrawRectangleRounded(rect, 0.2f, 6, RaylibSpace.ToColor(face, alpha));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.2f, 6, 2, RaylibSpace.ToColor(new Rgba(0.45f, 0.45f, 0.45f), alpha));
+    }
+
+    void DrawSlider(Rectangle rect, Slider s, float alpha)
+    {
+        float span = s.MaxValue - s.MinValue;
+        float t = span > 0 ? (s.Value - s.MinValue) / span : 0;
+        float h = MathF.Max(4, rect.Height * 0.3f);
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
+        Raylib.DrawRectangleRec(track, RaylibSpace.ToColor(new Rgba(0.6f, 0.6f, 0.6f), alpha));
+        Raylib.DrawRectangleRec(track with { Width = rect.Width * t }, RaylibSpace.ToColor(new Rgba(0.25f, 0.55f, 0.9f), alpha));
+        float knob = MathF.Max(6, rect.Height * 0.45f);
+        Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2), knob,
+            RaylibSpace.ToColor(Rgba.White, alpha));
+    }
+
+    void DrawField(Rectangle rect, InputField f, float alpha, float time)
+    {
+        Raylib.DrawRectangleRec(rect, RaylibSpace.ToColor(Rgba.White, alpha));
+        Raylib.DrawRectangleLinesEx(rect, 2, RaylibSpace.ToColor(f.IsFocused ? new Rgba(0.25f, 0.55f, 0.9f) : new Rgba(0.5f, 0.5f, 0.5f), alpha));
+        float size = MathF.Max(12, rect.Height * 0.6f);
+        font.Require(f.text);
+        var at = new Vector2(rect.X + 8, rect.Y + (rect.Height - size) / 2);
+        Raylib.DrawTextEx(font.Font, f.text, at, size, 0, RaylibSpace.ToColor(Rgba.Black, alpha));
+        if (f.IsFocused && (int)(time * 2) % 2 == 0)
+        {
+            float x = at.X + Raylib.MeasureTextEx(font.Font, f.text, size, 0).X + 2;
+            Raylib.DrawRectangleRec(new Rectangle(x, at.Y, 2, size), RaylibSpace.ToColor(Rgba.Black, alpha));
+        }
+    }
+
+    readonly record struct Word(string Text, bool Bold, Rgba Color, float Size, float Width, bool Break);
+
+    /// <summary>Text centred in its rect, wrapped at spaces to the rect's width.</summary>
+    void DrawLabel(Rectangle rect, string text, bool rich, float fontSize, Rgba color, float alpha)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        font.Require(text);
+        var words = new List<Word>();
+        foreach (var run in RichText.Parse(text, rich))
+        {
+            float size = (run.Size ?? fontSize) * k;
+            var c = run.Color ?? color;
+            var parts = run.Text.Split('\n');
+            for (int p = 0; p < parts.Length; p++)
+            {
+                if (p > 0) words.Add(new Word("", false, c, size, 0, true));
+                foreach (var w in SplitKeepingSpaces(parts[p]))
+                    words.Add(new Word(w, run.Bold, c, size, Raylib.MeasureTextEx(font.Font, w, size, 0).X, false));
+            }
+        }
+        var lines = new List<List<Word>>();
+        var line = new List<Word>();
+        float lineWidth = 0;
+        foreach (var w in words)
+        {
+            if (w.Break || (line.Count > 0 && lineWidth + w.Width > rect.Width && w.Text.Trim().Length > 0))
+            {
+                lines.Add(line);
+                line = new List<Word>();
+                lineWidth = 0;
+                if (w.Break) continue;
+            }
+            line.Add(w);
+            lineWidth += w.Width;
+        }
+        lines.Add(line);
+
+        float LineHeight(List<Word> l) => l.Count == 0 ? fontSize * k : l.Max(w => w.Size) * 1.15f;
+        float total = lines.Sum(LineHeight);
+        float y = rect.Y + (rect.Height - total) / 2;
+        foreach (var l in lines)
+        {
+            float lh = LineHeight(l);
+            float width = l.Sum(w => w.Width);
+            float x = rect.X + (rect.Width - width) / 2;
+            foreach (var w in l)
+            {
+                var at = new Vector2(x, y + (lh - w.Size * 1.15f) + w.Size * 0.075f);
+                var c = RaylibSpace.ToColor(w.Color, alpha);
+                Raylib.DrawTextEx(font.Font, w.Text, at, w.Size, 0, c);
+                if (w.Bold) Raylib.DrawTextEx(font.Font, w.Text, at + new Vector2(MathF.Max(1, w.Size / 24), 0), w.Size, 0, c);
+                x += w.Width;
+            }
+            y += lh;
+        }
+    }
+
+    static IEnumerable<string> SplitKeepingSpaces(string s)
+    {
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
+            if (s[i] == ' ')
+            {
+                yield return s.Substring(start, i - start + 1);
+                start = i + 1;
+            }
+        if (start < s.Length) yield return s[start..];
+    }
+}

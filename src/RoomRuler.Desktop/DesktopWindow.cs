@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using RoomRuler.Platform.UI;
+using static RoomRuler.Desktop.RaylibSpace;
+using Color = Raylib_cs.Color;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>The window that stands in for the headset: reads input, runs a frame, draws the view.</summary>
+sealed class DesktopWindow
+{
+    readonly DesktopOptions options;
+    readonly FrameDriver driver;
+    readonly IReadOnlyList<XrFrame>? replay;
+    readonly DeskControls controls = new();
+    bool showHelp, showLog;
+
+    public DesktopWindow(DesktopOptions options, FrameDriver driver, IReadOnlyList<XrFrame>? replay)
+    {
+        this.options = options;
+        this.driver = driver;
+        this.replay = replay;
+    }
+
+    public void Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "RoomRuler");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        try
+        {
+            // fonts and textures go before the window does
+            using var font = new HangulFont(options.Font, driver.Log);
+            foreach (var label in driver.Scene.ComponentsOf<TextLabel>()) font.Require(label.text);
+            using var renderer = new SceneRenderer(font);
+            Loop(font, renderer);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    void Loop(HangulFont font, SceneRenderer renderer)
+    {
+        int limit = Math.Min(options.Frames ?? int.MaxValue, replay?.Count ?? int.MaxValue);
+        var scene = driver.Scene;
+        while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
+        {
+            font.Refresh();
+            if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
+
+            var rig = driver.Rig;
+            var frame = replay != null ? replay[driver.FrameCount] : LiveFrame(rig);
+            driver.Run(frame);
+            rig = driver.Rig;
+
+            Raylib.BeginDrawing();
+            renderer.PaintCanvases(scene, (float)Raylib.GetTime());
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginMode3D(renderer.CameraFor(rig));
+            renderer.DrawWorld(scene, driver.Room, rig.PhysicalToWorld(driver.Xr), driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+            if (replay == null) DrawCues(rig);
+            Raylib.EndMode3D();
+            DrawOverlays(font);
+            if (driver.FrameCount == options.Frames && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+            Raylib.EndDrawing();
+            if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
+        }
+    }
+
+    XrFrame LiveFrame(SceneRig rig)
+    {
+        bool typing = driver.Scene.ComponentsOf<InputField>().Any(f => f.IsFocused && f.IsActiveAndEnabled);
+        var input = RaylibInput.Read(rig.View.FieldOfView, typing);
+        float dt = Raylib.GetFrameTime();
+        if (!(dt > 0)) dt = 1 / 60f;
+        dt = MathF.Min(dt, 0.1f);
+        return controls.Next(input, dt, driver.Xr, driver.Room, rig, (o, d) => SceneRenderer.CanvasHit(driver.Scene, o, d));
+    }
+
+    // The snap cue and the laser dot are the desktop's own aids, drawn over the scene.
+    void DrawCues(SceneRig rig)
+    {
+        var toWorld = rig.PhysicalToWorld(driver.Xr);
+        if (controls.Snapped is { } s)
+        {
+            var p = ToRaylib(Vector3.Transform(s, toWorld));
+            Raylib.DrawSphere(p, 0.008f, new Color(255, 210, 40, 255));
+            Raylib.DrawSphereWires(p, 0.03f, 6, 10, new Color(255, 210, 40, 255));
+        }
+        if (controls.CanvasPoint is { } c) Raylib.DrawSphere(ToRaylib(c), 0.006f, new Color(235, 60, 60, 255));
+    }
+
+    void DrawOverlays(HangulFont font)
+    {
+        var f = font.Font;
+        int h = Raylib.GetScreenHeight();
+        if (replay == null)
+        {
+            string mode = controls.SnapToSurface ? "tip: on surface" : string.Create(CultureInfo.InvariantCulture, $"tip: free {controls.FreeDistance:F2} m");
+            if (controls.Snapped != null) mode += "  snapped";
+            Raylib.DrawTextEx(f, mode + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
+        }
+        if (showHelp) DrawPanel(f, KeyBindings.Lines().ToList(), "keys", 250);
+        else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", 0);
+    }
+
+    static void DrawPanel(Font f, IReadOnlyList<(string Left, string Right)> lines, string title, float rightColumn)
+    {
+        const float size = 18, gap = 20;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(20, 20, w - 40, h - 40, new Color(0, 0, 0, 200));
+        Raylib.DrawTextEx(f, title, new Vector2(36, 30), 22, 0, new Color(255, 220, 120, 255));
+        int perColumn = Math.Max(1, (int)((h - 110) / gap));
+        float columnWidth = lines.Count > perColumn ? (w - 72) / 2f : w - 72;
+        for (int i = 0; i < lines.Count && i < perColumn * 2; i++)
+        {
+            float x = 36 + i / perColumn * columnWidth;
+            float y = 62 + i % perColumn * gap;
+            Raylib.DrawTextEx(f, lines[i].Left, new Vector2(x, y), size, 0, Color.RayWhite);
+            Raylib.DrawTextEx(f, lines[i].Right, new Vector2(x + rightColumn, y), size, 0, Color.RayWhite);
+        }
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Console.WriteLine(ok ? $"desktop: screenshot {path}" : $"desktop: screenshot {path} could not be written");
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using RoomRuler.Platform.XR;
+using RoomRuler.UI;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>
+/// Runs the system frame by frame from XR input, with or without a window: feeds each frame's input to the
+/// simulated runtime, records it when asked, steps the scene, and writes the measurement set at the end.
+/// </summary>
+sealed class FrameDriver : IDisposable
+{
+    readonly DesktopOptions options;
+    readonly StreamWriter? recorder;
+    readonly Stopwatch wall = new();
+    bool first = true;
+
+    public FrameDriver(DesktopOptions options, long startTicks, string logPath)
+    {
+        this.options = options;
+        StartTicks = startTicks;
+        Log = new DebugLog(filePath: logPath);
+        var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
+        Scene = new Scene(new Clock(startTicks), Log, host);
+        Xr = (SimulatedXr)Scene.Xr;
+        Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
+        // Nothing in the system switches the see-through on yet; until then the program does it at start.
+        Xr.SeeThrough = true;
+        ProvisionalScene.Build(Scene);
+        if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
+    }
+
+    public Scene Scene { get; }
+    public SimulatedXr Xr { get; }
+    public DebugLog Log { get; }
+    public SimulatedRoom Room { get; } = new();
+    public long StartTicks { get; }
+    public int FrameCount { get; private set; }
+    public SceneRig Rig => SceneRig.Find(Scene);
+
+    public void Run(XrFrame frame)
+    {
+        if (first)
+        {
+            if (recorder != null) frame.StartTicks = StartTicks;
+            wall.Start();
+        }
+        first = false;
+        Apply(frame);
+        recorder?.WriteLine(XrFrameFile.ToLine(frame));
+        Scene.Step(frame.Dt);
+        FrameCount++;
+    }
+
+    void Apply(XrFrame f)
+    {
+        SetPose(TrackedSource.Head, f.Head);
+        SetPose(TrackedSource.LeftController, f.Left);
+        SetPose(TrackedSource.RightController, f.Right);
+        if (f.Recenter) Xr.Recenter();
+        if (Xr.Left != null) f.LeftController.ApplyTo(Xr.Left);
+        if (Xr.Right != null) f.RightController.ApplyTo(Xr.Right);
+        if (f.Word != null) ApplyWord(f.Word);
+        if (f.Typed != null) Type(f.Typed);
+    }
+
+    // The pose arrives in tracking coordinates; the runtime is given the physical pose behind it.
+    void SetPose(TrackedSource source, PoseData pose)
+    {
+        var p = Vector3.Transform(pose.Position, Xr.OriginRotation) + Xr.OriginPosition;
+        var r = Quaternion.Normalize(Xr.OriginRotation * Quaternion.Normalize(pose.Rotation));
+        Xr.SetPhysicalPose(source, p, r);
+    }
+
+    void ApplyWord(string word)
+    {
+        var controller = Rig.Controller;
+        if (controller == null || !CommandWords.Apply(controller, word)) Log.Write("desktop: no command " + word);
+    }
+
+    void Type(string typed)
+    {
+        var field = Scene.ComponentsOf<InputField>().FirstOrDefault(f => f.IsFocused && f.IsActiveAndEnabled);
+        if (field == null) return;
+        foreach (char c in typed)
+        {
+            if (c == '\b') { if (field.text.Length > 0) field.text = field.text[..^1]; }
+            else if (c == '\n') field.DeactivateInputField();
+            else field.text += c;
+        }
+    }
+
+    /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>
+    public void Finish()
+    {
+        if (options.DumpSet != null && Rig.Controller is { } controller) SetDump.Write(options.DumpSet, controller);
+        else if (options.DumpSet != null) File.WriteAllText(options.DumpSet, "");
+        recorder?.Flush();
+        // measured from the first frame on, so start-up does not count
+        double ms = FrameCount == 0 ? 0 : wall.Elapsed.TotalMilliseconds / FrameCount;
+        Log.Write(string.Create(CultureInfo.InvariantCulture, $"desktop: {FrameCount} frames, average frame time {ms:F2} ms"));
+    }
+
+    public void Dispose()
+    {
+        recorder?.Dispose();
+        Log.Dispose();
+    }
+}

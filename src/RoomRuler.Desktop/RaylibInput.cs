@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>Reads keyboard, mouse and gamepad into one frame's desktop input.</summary>
+static class RaylibInput
+{
+    const float LookDegreesPerPixel = 0.15f;
+    const int Pad = 0;
+
+    /// <param name="verticalFov">the camera's vertical field of view in degrees, to aim the mouse ray</param>
+    /// <param name="typing">an input field has the focus: the keyboard types into it</param>
+    public static DeskInput Read(float verticalFov, bool typing)
+    {
+        var input = new DeskInput
+        {
+            MouseRay = MouseRay(verticalFov),
+            Look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() * LookDegreesPerPixel : Vector2.Zero,
+            Wheel = Raylib.GetMouseWheelMove(),
+            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            SnapHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+        };
+        if (typing) return input with { Typed = Typed() };
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var held = Control.None;
+        if (!ctrl)
+            foreach (var h in KeyBindings.Holds)
+                if (Raylib.IsKeyDown(h.Key)) held |= h.Control;
+        string? word = KeyBindings.Commands.FirstOrDefault(c => c.Ctrl == ctrl && Raylib.IsKeyPressed(c.Key))?.Word;
+
+        var walk = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
+        var leftStick = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down));
+        var rightStick = new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K));
+        if (ctrl) walk = Vector3.Zero;
+
+        if (Raylib.IsGamepadAvailable(Pad))
+        {
+            held |= GamepadHeld();
+            walk += new Vector3(PadAxis(GamepadButton.LeftFaceRight, GamepadButton.LeftFaceLeft), 0,
+                PadAxis(GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown));
+            leftStick += Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
+            rightStick += Stick(GamepadAxis.RightX, GamepadAxis.RightY);
+        }
+
+        return input with
+        {
+            Walk = Vector3.Clamp(walk, -Vector3.One, Vector3.One),
+            Held = held,
+            LeftStick = Vector2.Clamp(leftStick, -Vector2.One, Vector2.One),
+            RightStick = Vector2.Clamp(rightStick, -Vector2.One, Vector2.One),
+            ToggleSnap = Raylib.IsKeyPressed(KeyboardKey.Tab),
+            Recenter = Raylib.IsKeyPressed(KeyboardKey.Home),
+            Word = word,
+        };
+    }
+
+    /// <summary>The ray through the mouse in the head's frame (+x right, +y up, +z forward).</summary>
+    static Vector3 MouseRay(float verticalFov)
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        float t = MathF.Tan(verticalFov * MathF.PI / 360f);
+        return Vector3.Normalize(new Vector3((2 * m.X / w - 1) * t * w / h, (1 - 2 * m.Y / h) * t, 1));
+    }
+
+    static float Axis(KeyboardKey plus, KeyboardKey minus) =>
+        (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
+
+    static float PadAxis(GamepadButton plus, GamepadButton minus) =>
+        (Raylib.IsGamepadButtonDown(Pad, plus) ? 1 : 0) - (Raylib.IsGamepadButtonDown(Pad, minus) ? 1 : 0);
+
+    // gamepad y points down
+    static Vector2 Stick(GamepadAxis x, GamepadAxis y) =>
+        new(Raylib.GetGamepadAxisMovement(Pad, x), -Raylib.GetGamepadAxisMovement(Pad, y));
+
+    static Control GamepadHeld()
+    {
+        var held = Control.None;
+        void Map(bool down, Control c) { if (down) held |= c; }
+        bool B(GamepadButton b) => Raylib.IsGamepadButtonDown(Pad, b);
+        Map(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > 0.3f || B(GamepadButton.RightTrigger2), Control.RightTrigger);
+        Map(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) > 0.3f || B(GamepadButton.LeftTrigger2), Control.LeftTrigger);
+        Map(B(GamepadButton.RightTrigger1), Control.RightGrip);
+        Map(B(GamepadButton.LeftTrigger1), Control.LeftGrip);
+        Map(B(GamepadButton.RightFaceDown), Control.A);
+        Map(B(GamepadButton.RightFaceRight), Control.B);
+        Map(B(GamepadButton.RightFaceLeft), Control.X);
+        Map(B(GamepadButton.RightFaceUp), Control.Y);
+        Map(B(GamepadButton.LeftThumb), Control.LeftStickClick);
+        Map(B(GamepadButton.RightThumb), Control.RightStickClick);
+        Map(B(GamepadButton.MiddleRight), Control.LeftMenu);
+        Map(B(GamepadButton.MiddleLeft), Control.RightMenu);
+        return held;
+    }
+
+    static string? Typed()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) sb.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) sb.Append('\n');
+        return sb.Length > 0 ? sb.ToString() : null;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Raylib_cs;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using static RoomRuler.Desktop.RaylibSpace;
+using Color = Raylib_cs.Color;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>
+/// Draws one view: the see-through room under the tracking origin, then the scene's line strips, markers, meshes
+/// and canvases. Canvases are painted into render textures first and shown as quads where their nodes are.
+/// </summary>
+sealed class SceneRenderer : IDisposable
+{
+    const int RlTriangles = 0x0004, RlQuads = 0x0007;
+    readonly CanvasPainter painter;
+    readonly Dictionary<Canvas, RenderTexture2D> targets = new();
+    static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
+
+    public SceneRenderer(HangulFont font) => painter = new CanvasPainter(font);
+
+    public Camera3D CameraFor(SceneRig rig)
+    {
+        var cam = rig.Camera;
+        return new Camera3D
+        {
+            Position = ToRaylib(cam.Position),
+            Target = ToRaylib(cam.Position + cam.Forward),
+            Up = ToRaylib(cam.Up),
+            FovY = rig.View.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    /// <summary>Paints every shown canvas into its texture; call before BeginMode3D.</summary>
+    public void PaintCanvases(Scene scene, float time)
+    {
+        foreach (var canvas in scene.ComponentsOf<Canvas>())
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            var (w, h) = CanvasPainter.Pixels(canvas.Size);
+            if (!targets.TryGetValue(canvas, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+            {
+                if (targets.ContainsKey(canvas)) Raylib.UnloadRenderTexture(rt);
+                rt = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                targets[canvas] = rt;
+            }
+            Raylib.BeginTextureMode(rt);
+            painter.Paint(canvas, time);
+            Raylib.EndTextureMode();
+        }
+        foreach (var gone in targets.Keys.Where(c => c.IsDestroyed).ToList())
+        {
+            Raylib.UnloadRenderTexture(targets[gone]);
+            targets.Remove(gone);
+        }
+    }
+
+    /// <summary>Draws the 3D view; call inside BeginMode3D.</summary>
+    public void DrawWorld(Scene scene, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
+    {
+        Rlgl.DisableBackfaceCulling();
+        if (seeThrough) DrawRoom(room, physicalToWorld, boundaryVisible);
+        foreach (var line in scene.ComponentsOf<LineStrip>()) if (line.IsActiveAndEnabled) DrawLine(line);
+        var translucent = new List<Marker>();
+        foreach (var m in scene.ComponentsOf<Marker>())
+        {
+            if (!m.IsActiveAndEnabled) continue;
+            if (m.Color.A < 0.999f) translucent.Add(m); else DrawMarker(m);
+        }
+        // see-through things last, without writing depth, so they do not hide each other
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var m in translucent) DrawMarker(m);
+        foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh);
+        foreach (var (canvas, rt) in targets) if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, rt);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void DrawRoom(SimulatedRoom room, Matrix4x4 toWorld, bool boundaryVisible)
+    {
+        Vector3 W(Vector3 p) => ToRaylib(Vector3.Transform(p, toWorld));
+        Rlgl.Begin(RlTriangles);
+        foreach (var t in room.Triangles)
+        {
+            var c = ToColor(t.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(W(t.A)); Vertex(W(t.B)); Vertex(W(t.C));
+        }
+        Rlgl.End();
+        var edge = ToColor(SimulatedRoom.EdgeColor);
+        foreach (var e in room.Edges) Raylib.DrawLine3D(W(e.A), W(e.B), edge);
+        foreach (var r in room.Rims)
+            for (int i = 0; i < 64; i++)
+            {
+                float a0 = MathF.Tau * i / 64, a1 = MathF.Tau * (i + 1) / 64;
+                var p0 = r.Centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * r.Radius;
+                var p1 = r.Centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * r.Radius;
+                Raylib.DrawLine3D(W(p0), W(p1), edge);
+            }
+        // the play-area boundary as tape on the floor, brighter while the runtime shows it
+        var tape = ToColor(SimulatedRoom.BoundaryColor, boundaryVisible ? 1f : 0.55f);
+        var b = SimulatedRoom.Boundary;
+        float half = boundaryVisible ? 0.02f : 0.01f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            var a = b[i] + new Vector3(0, 0.002f, 0);
+            var z = b[(i + 1) % b.Length] + new Vector3(0, 0.002f, 0);
+            var side = Vector3.Normalize(Vector3.Cross(z - a, Vector3.UnitY)) * half;
+            Quad(W(a - side), W(z - side), W(z + side), W(a + side), tape);
+        }
+    }
+
+    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Raylib.DrawTriangle3D(a, b, c, color);
+        Raylib.DrawTriangle3D(a, c, d, color);
+    }
+
+    static void DrawLine(LineStrip line)
+    {
+        int n = line.Points.Count;
+        if (n < 2) return;
+        var c = ToColor(line.Color);
+        Vector3 P(int i) => ToRaylib(line.UseWorldSpace ? line.Points[i % n] : line.Node.TransformPoint(line.Points[i % n]));
+        int segments = line.Loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            float w0 = Width(line, (float)i / segments), w1 = Width(line, (float)(i + 1) / segments);
+            var a = P(i);
+            var b = P(i + 1);
+            if (Vector3.DistanceSquared(a, b) < 1e-12f) continue;
+            if (w0 <= 0 && w1 <= 0) Raylib.DrawLine3D(a, b, c);
+            else Raylib.DrawCylinderEx(a, b, w0 / 2, w1 / 2, 8, c);
+        }
+    }
+
+    static float Width(LineStrip l, float t) => l.StartWidth + (l.EndWidth - l.StartWidth) * t;
+
+    static void DrawMarker(Marker m)
+    {
+        var world = m.Node.LocalToWorld;
+        var color = m.Color;
+        switch (m.Shape)
+        {
+            case MarkerShape.Sphere:
+                Rlgl.Begin(RlTriangles);
+                foreach (var (p, n) in UnitSphere) ShadedVertex(p * 0.5f, n, world, color);
+                Rlgl.End();
+                break;
+            case MarkerShape.Cube:
+                Rlgl.Begin(RlTriangles);
+                foreach (var (p, n) in UnitCube) ShadedVertex(p, n, world, color);
+                Rlgl.End();
+                break;
+            case MarkerShape.Plane:
+                Rlgl.Begin(RlTriangles);
+                foreach (var p in UnitPlane) ShadedVertex(p, Vector3.UnitY, world, color);
+                Rlgl.End();
+                break;
+        }
+    }
+
+    static void ShadedVertex(Vector3 local, Vector3 normal, Matrix4x4 world, Rgba color)
+    {
+        var c = ToColor(SimulatedRoom.Shade(color, Vector3.TransformNormal(normal, world)));
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(ToRaylib(Vector3.Transform(local, world)));
+    }
+
+    static readonly Vector3[] UnitPlane =
+    {
+        new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f),
+        new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f),
+    };
+
+    static readonly (Vector3 P, Vector3 N)[] UnitCube = BuildCube();
+
+    static (Vector3, Vector3)[] BuildCube()
+    {
+        var list = new List<(Vector3, Vector3)>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            Vector3 C(float a, float b) => (n + u * a + v * b) * 0.5f;
+            list.Add((C(-1, -1), n)); list.Add((C(1, -1), n)); list.Add((C(1, 1), n));
+            list.Add((C(-1, -1), n)); list.Add((C(1, 1), n)); list.Add((C(-1, 1), n));
+        }
+        return list.ToArray();
+    }
+
+    static (Vector3, Vector3)[] BuildSphere(int rings, int sectors)
+    {
+        Vector3 S(int r, int s)
+        {
+            float phi = MathF.PI * r / rings, theta = MathF.Tau * s / sectors;
+            return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+        }
+        var list = new List<(Vector3, Vector3)>();
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sectors; s++)
+            {
+                var a = S(r, s); var b = S(r + 1, s); var c = S(r + 1, s + 1); var d = S(r, s + 1);
+                list.Add((a, a)); list.Add((b, b)); list.Add((c, c));
+                list.Add((a, a)); list.Add((c, c)); list.Add((d, d));
+            }
+        return list.ToArray();
+    }
+
+    static void DrawMesh(MeshHolder holder)
+    {
+        var mesh = holder.Mesh;
+        if (mesh == null || mesh.Triangles.Length < 3) return;
+        var world = holder.Node.LocalToWorld;
+        var c = ToColor(holder.Color);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i + 2 < mesh.Triangles.Length; i += 3)
+            for (int j = 0; j < 3; j++)
+            {
+                int index = mesh.Triangles[i + j];
+                if ((uint)index >= (uint)mesh.Vertices.Length) break;
+                var v = mesh.Vertices[index];
+                Vertex(ToRaylib(holder.WorldSpace ? v : Vector3.Transform(v, world)));
+            }
+        Rlgl.End();
+    }
+
+    static void DrawCanvas(Canvas canvas, RenderTexture2D rt)
+    {
+        var h = canvas.Size / 2;
+        var node = canvas.Node;
+        Vector3 C(float x, float y) => ToRaylib(node.TransformPoint(new Vector3(x, y, 0)));
+        Rlgl.SetTexture(rt.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // render textures come out upside down: the top of the canvas is v = 1
+        Rlgl.TexCoord2f(0, 1); Vertex(C(-h.X, h.Y));
+        Rlgl.TexCoord2f(0, 0); Vertex(C(-h.X, -h.Y));
+        Rlgl.TexCoord2f(1, 0); Vertex(C(h.X, -h.Y));
+        Rlgl.TexCoord2f(1, 1); Vertex(C(h.X, h.Y));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The distance along a world ray to the nearest shown canvas, or null.</summary>
+    public static float? CanvasHit(Scene scene, Vector3 origin, Vector3 dir)
+    {
+        float? best = null;
+        foreach (var canvas in scene.ComponentsOf<Canvas>())
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            var m = canvas.Node.LocalToWorld;
+            if (!Matrix4x4.Invert(m, out var inv)) continue;
+            var o = Vector3.Transform(origin, inv);
+            var d = Vector3.TransformNormal(dir, inv);
+            if (MathF.Abs(d.Z) < 1e-9f) continue;
+            float t = -o.Z / d.Z;
+            if (t <= 0) continue;
+            var p = o + d * t;
+            if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
+            float dist = Vector3.Distance(origin, Vector3.Transform(p, m));
+            if (best == null || dist < best) best = dist;
+        }
+        return best;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        targets.Clear();
+    }
+}

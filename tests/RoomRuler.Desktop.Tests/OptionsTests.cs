@@ -1,0 +1,37 @@
+using RoomRuler.Platform;
+
+namespace RoomRuler.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_into_the_record()
+    {
+        var o = DesktopOptions.Parse(new[]
+        {
+            "--lang", "ko", "--documents", "d", "--prefs", "p.json", "--font", "f.ttf", "--frames", "12",
+            "--screenshot", "s.png", "--record", "r.jsonl", "--dump-set", "set.jsonl",
+        });
+        Assert.Equal(HostServices.Korean, o.Language);
+        Assert.Equal(("d", "p.json", "f.ttf", 12, "s.png", "r.jsonl", "set.jsonl"),
+            (o.Documents, o.Prefs, o.Font, o.Frames, o.Screenshot, o.Record, o.DumpSet));
+        Assert.Equal(HostServices.English, DesktopOptions.Parse(new[] { "--lang", "en" }).Language);
+        Assert.True(DesktopOptions.Parse(new[] { "--headless", "--replay", "x.jsonl" }).Headless);
+    }
+
+    [Theory]
+    [InlineData("unknown option --fast", "--fast")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames takes a whole number above 0, not 0", "--frames", "0")]
+    [InlineData("--frames takes a whole number above 0, not ten", "--frames", "ten")]
+    [InlineData("--lang takes ko or en, not de", "--lang", "de")]
+    [InlineData("--headless needs --replay or --frames", "--headless")]
+    [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
+    [InlineData("--screenshot needs the window: leave out --headless", "--headless", "--frames", "3", "--screenshot", "a.png")]
+    [InlineData("--record and --replay name the same file", "--record", "a.jsonl", "--replay", "a.jsonl")]
+    public void A_command_line_that_cannot_run_says_why(string message, params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>The real window under a virtual X screen: run some frames, save a screenshot, check its pixels.</summary>
+public class WindowTests : IClassFixture<VirtualScreen>
+{
+    readonly VirtualScreen screen;
+    public WindowTests(VirtualScreen screen) => this.screen = screen;
+
+    const int W = 1280, H = 720;
+    const float Fov = 70f;
+
+    /// <summary>The ray through a pixel centre from the starting head, which looks along +z.</summary>
+    static Vector3 PixelRay(int x, int y)
+    {
+        float t = MathF.Tan(Fov * MathF.PI / 360f);
+        return Vector3.Normalize(new Vector3((2 * (x + 0.5f) / W - 1) * t * W / H, (1 - 2 * (y + 0.5f) / H) * t, 1));
+    }
+
+    static bool NearBoundary(Vector3 p)
+    {
+        var b = SimulatedRoom.Boundary;
+        for (int i = 0; i < b.Length; i++)
+        {
+            var a = b[i]; var c = b[(i + 1) % b.Length];
+            var ab = c - a;
+            float s = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+            if (Vector3.Distance(p, a + ab * s) < 0.06f) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void The_room_is_drawn_where_the_room_model_says_with_its_surface_colours()
+    {
+        using var dir = new TempDir();
+        var shot = dir["room.png"];
+        var run = DesktopProgram.Run(dir.Path, screen.Display, "--frames", "10", "--screenshot", shot, "--lang", "en");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var png = Png.Load(shot);
+        Assert.Equal((W, H), (png.Width, png.Height));
+
+        var room = new SimulatedRoom();
+        var seen = new HashSet<string>();
+        int checkedPixels = 0;
+        var wrong = new List<string>();
+        for (int y = 8; y < H - 8; y += 24)
+            for (int x = 8; x < W - 8; x += 24)
+            {
+                if (x < 480 && y > H - 48) continue; // the status line
+                var hit = room.Raycast(SimulatedRoom.HeadStart, PixelRay(x, y));
+                Assert.NotNull(hit); // the room is closed: every pixel sees a surface
+                // stay clear of edges, drawn as dark lines, and of the boundary tape on the floor
+                bool inside = new[] { (5, 0), (-5, 0), (0, 5), (0, -5) }.All(o =>
+                    room.Raycast(SimulatedRoom.HeadStart, PixelRay(x + o.Item1, y + o.Item2)) is { } n && n.Surface == hit.Value.Surface && n.Color == hit.Value.Color);
+                if (!inside || NearBoundary(hit.Value.Point)) continue;
+                var c = hit.Value.Color;
+                var (r, g, b) = png[x, y];
+                var want = ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+                if (Math.Abs(r - want.Item1) > 6 || Math.Abs(g - want.Item2) > 6 || Math.Abs(b - want.Item3) > 6)
+                    wrong.Add($"({x},{y}) {hit.Value.Surface}: want {want}, got ({r},{g},{b})");
+                seen.Add(hit.Value.Surface);
+                checkedPixels++;
+            }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {checkedPixels} pixels differ:\n" + string.Join("\n", wrong.Take(20)));
+        Assert.Subset(seen, new HashSet<string> { "floor", "ceiling", "wall z=4", "wall x=0", "wall x=5", "table", "plate", "box" });
+    }
+}
