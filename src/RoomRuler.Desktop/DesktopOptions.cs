@@ -11,7 +11,7 @@ sealed record DesktopOptions
 {
     public const string Usage =
         "usage: RoomRuler.Desktop [--lang ko|en] [--documents DIR] [--prefs FILE] [--font FILE] [--frames N] " +
-        "[--screenshot FILE] [--record FILE] [--replay FILE] [--headless] [--dump-set FILE] [--help]";
+        "[--screenshot FILE] [--record FILE] [--replay FILE] [--headless] [--dump-set FILE] [--demo widgets] [--help]";
 
     /// <summary>Host language code: 23 for Korean, anything else English.</summary>
     public int Language { get; init; } = SystemLocaleLanguage();
@@ -24,6 +24,8 @@ sealed record DesktopOptions
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public string? DumpSet { get; init; }
+    /// <summary>A demonstration to lay out at start: "widgets" puts one widget of each kind in the room.</summary>
+    public string? Demo { get; init; }
     public bool Help { get; init; }
 
     public static int SystemLocaleLanguage() =>
@@ -48,6 +50,7 @@ sealed record DesktopOptions
                 "--replay" => o with { Replay = Value() },
                 "--headless" => o with { Headless = true },
                 "--dump-set" => o with { DumpSet = Value() },
+                "--demo" => o with { Demo = ParseDemo(Value()) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new OptionsException($"unknown option {a}"),
             };
@@ -62,6 +65,8 @@ sealed record DesktopOptions
         "en" => HostServices.English,
         _ => throw new OptionsException($"--lang takes ko or en, not {v}"),
     };
+
+    static string ParseDemo(string v) => v == "widgets" ? v : throw new OptionsException($"--demo takes widgets, not {v}");
 
     static int ParseFrames(string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -4,7 +4,9 @@ using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.Platform.XR;
+using RoomRuler.SceneSetup;
 using RoomRuler.UI;
+using RoomRuler.Widgets;
 
 namespace RoomRuler.Desktop;
 
@@ -26,21 +28,24 @@ sealed class FrameDriver : IDisposable
         Log = new DebugLog(filePath: logPath);
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
         Scene = new Scene(new Clock(startTicks), Log, host);
-        Xr = (SimulatedXr)Scene.Xr;
+        Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         // Nothing in the system switches the see-through on yet; until then the program does it at start.
         Xr.SeeThrough = true;
-        ProvisionalScene.Build(Scene);
+        Built = SceneBuilder.Build(Scene, Xr);
+        if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
 
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
     public DebugLog Log { get; }
+    /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
+    public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
     public long StartTicks { get; }
     public int FrameCount { get; private set; }
-    public SceneRig Rig => SceneRig.Find(Scene);
+    public SceneRig Rig => SceneRig.Of(Built);
 
     public void Run(XrFrame frame)
     {
@@ -78,8 +83,7 @@ sealed class FrameDriver : IDisposable
 
     void ApplyWord(string word)
     {
-        var controller = Rig.Controller;
-        if (controller == null || !CommandWords.Apply(controller, word)) Log.Write("desktop: no command " + word);
+        if (!CommandWords.Apply(Built.Controller, word)) Log.Write("desktop: no command " + word);
     }
 
     void Type(string typed)
@@ -97,8 +101,7 @@ sealed class FrameDriver : IDisposable
     /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>
     public void Finish()
     {
-        if (options.DumpSet != null && Rig.Controller is { } controller) SetDump.Write(options.DumpSet, controller);
-        else if (options.DumpSet != null) File.WriteAllText(options.DumpSet, "");
+        if (options.DumpSet != null) SetDump.Write(options.DumpSet, Built.Controller);
         recorder?.Flush();
         // measured from the first frame on, so start-up does not count
         double ms = FrameCount == 0 ? 0 : wall.Elapsed.TotalMilliseconds / FrameCount;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
+using RoomRuler.SceneSetup;
 
 namespace RoomRuler.Desktop;
 
@@ -16,23 +16,19 @@ sealed class SceneRig
     public Node? TrackingOrigin { get; init; }
     public Node? RightHand { get; init; }
     public Node? MeasurePoint { get; init; }
-    public ControllerInput? Controller { get; init; }
 
-    public static SceneRig Find(Scene scene)
+    /// <summary>The rig of the built scene; the camera is the first shown one, as the scene may switch cameras.</summary>
+    public static SceneRig Of(RoomScene room)
     {
-        var view = scene.ComponentsOf<CameraView>().FirstOrDefault(v => v.Node.ActiveInHierarchy)
+        var view = room.Scene.ComponentsOf<CameraView>().FirstOrDefault(v => v.Node.ActiveInHierarchy)
+                   ?? room.Camera.GetComponent<CameraView>()
                    ?? throw new InvalidOperationException("the scene has no camera");
-        var poses = scene.ComponentsOf<TrackedPose>().ToList();
-        var head = poses.FirstOrDefault(p => p.Source == TrackedSource.Head);
-        var right = poses.FirstOrDefault(p => p.Source == TrackedSource.RightController);
-        var controller = scene.ComponentsOf<ControllerInput>().FirstOrDefault();
         return new SceneRig
         {
             View = view,
-            TrackingOrigin = (head?.Node ?? view.Node).Parent,
-            RightHand = right?.Node,
-            MeasurePoint = controller?.rightController ?? controller?.p_rightController ?? right?.Node,
-            Controller = controller,
+            TrackingOrigin = room.TrackingOrigin,
+            RightHand = room.RightControllerNode,
+            MeasurePoint = room.Controller.rightController ?? room.MeasuringPoint,
         };
     }
 
