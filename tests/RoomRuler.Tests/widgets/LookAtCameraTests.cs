@@ -1,0 +1,76 @@
+using System.Numerics;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using RoomRuler.Widgets;
+
+namespace RoomRuler.Tests.Widgets;
+
+public class LookAtCameraTests
+{
+    // A label at the origin and a viewer one metre in front of it, turned by yaw about the vertical.
+    static (WidgetFixture, LookAtCamera, Node camera) Billboard(bool flip, float alphaSlider)
+    {
+        var f = new WidgetFixture();
+        var camera = f.Scene.CreateNode("viewer");
+        camera.Position = new Vector3(0, 0, -1);
+        var label = f.Scene.CreateNode("label");
+        label.SetActive(false);
+        var look = label.AddComponent<LookAtCamera>();
+        (look.mControllerInput, look.cameraObj, look.mEnableAlpha, look.mFlip) = (f.C, camera, true, flip);
+        label.SetActive(true);
+        f.Host.Room.AlphaSlider.Value = alphaSlider;
+        return (f, look, camera);
+    }
+
+    static float AlphaAt(float yaw, bool flip = false, float slider = 0.5f)
+    {
+        var (f, look, camera) = Billboard(flip, slider);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+        f.Host.Step(2);
+        return look.Node.GetComponent<CanvasGroup>()!.Alpha;
+    }
+
+    [Theory]
+    [InlineData(4f, 0.5f, 0f)]          // 176° between viewer and label
+    [InlineData(70f, 0.5f, 0.00001f)]   // 110°
+    [InlineData(0f, 0.5f, 1f)]          // straight on
+    [InlineData(2f, 0.5f, 0.5f)]        // 178°
+    [InlineData(70f, 1f, 1f)]           // the slider at 1 never fades
+    public void A_label_fades_with_the_angle_under_the_slider(float yaw, float slider, float alpha)
+    {
+        Assert.Equal(alpha, AlphaAt(yaw, slider: slider), 4);
+    }
+
+    [Fact]
+    public void A_label_faces_the_viewer_and_a_flipped_one_faces_away()
+    {
+        var (f, look, camera) = Billboard(flip: false, alphaSlider: 1);
+        f.Host.Step();
+        Assert.Equal(-1, look.Node.Forward.Z, 5);
+        look.mFlip = true;
+        f.Host.Step();
+        Assert.Equal(1, look.Node.Forward.Z, 5);
+        // a flipped label seen straight on is invisible once the slider moves at all
+        Assert.True(AlphaAt(0, flip: true, slider: 0.95f) < 0);
+    }
+
+    [Fact]
+    public void Switching_fading_off_shows_the_length_labels_memo_fully()
+    {
+        var f = new WidgetFixture();
+        var w = f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(1, 0, 0));
+        var look = w.GetComponentInChildren<LookAtCamera>()!;
+        var group = look.Node.GetComponent<CanvasGroup>()!;
+        f.Host.Room.AlphaSlider.Value = 0;
+        f.Host.Step(2);
+        Assert.NotEqual(1, group.Alpha);
+        f.C.SetEnableAlpha(false);
+        f.Host.Step();
+        Assert.False(look.mEnableAlpha);
+        Assert.Equal(1, group.Alpha);
+        f.C.SetEnableAlpha(true);
+        f.Host.Step();
+        Assert.NotEqual(1, group.Alpha);
+    }
+}
