@@ -30,6 +30,8 @@ public sealed class Scene
     public HostServices Host { get; }
     public RoomRuler.Platform.XR.IXrRuntime Xr { get; set; } = new RoomRuler.Platform.XR.SimulatedXr();
     public SystemKeyboard Keyboard { get; } = new();
+    /// <summary>The UI event system: the selected node.</summary>
+    public UI.EventSystem EventSystem { get; } = new();
 
     Preferences? preferences;
     Documents? documents;

@@ -1,8 +1,9 @@
 namespace RoomRuler.Platform.UI;
 
-public sealed class Button : Component
+public sealed class Button : Selectable, IPointerClickHandler
 {
-    public bool Interactable = true;
     public event Action? OnClick;
     public void Click() { if (Interactable) OnClick?.Invoke(); }
+
+    public void OnPointerClick(PointerEventData e) => Click();
 }

@@ -4,4 +4,14 @@ namespace RoomRuler.Platform.UI;
 public sealed class CanvasGroup : Component
 {
     public float Alpha = 1;
+
+    /// <summary>The alpha a node is drawn with: the product of the enabled groups on it and above it.</summary>
+    public static float AlphaOf(Node? node)
+    {
+        float alpha = 1;
+        for (; node != null; node = node.Parent)
+            foreach (var c in node.Components)
+                if (c is CanvasGroup { Enabled: true, IsDestroyed: false } g) alpha *= g.Alpha;
+        return alpha;
+    }
 }

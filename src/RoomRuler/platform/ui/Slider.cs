@@ -1,6 +1,7 @@
 namespace RoomRuler.Platform.UI;
 
-public sealed class Slider : Component
+/// <summary>A horizontal slider: the pointer sets its value where it presses and drags along the rect.</summary>
+public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 {
     public float MinValue;
     public float MaxValue = 1;
@@ -19,5 +20,17 @@ public sealed class Slider : Component
             this.value = v;
             ValueChanged?.Invoke(v);
         }
+    }
+
+    public void OnPointerDown(PointerEventData e) => Follow(e);
+    public void OnDrag(PointerEventData e) => Follow(e);
+
+    void Follow(PointerEventData e)
+    {
+        if (!Interactable) return;
+        var (centre, size) = UiLayout.RectOf(Node);
+        if (size.X <= 0) return;
+        float t = Math.Clamp((e.CanvasPoint.X - (centre.X - size.X / 2)) / size.X, 0, 1);
+        Value = MinValue + t * (MaxValue - MinValue);
     }
 }

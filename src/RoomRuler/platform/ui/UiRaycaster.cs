@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace RoomRuler.Platform.UI;
+
+/// <summary>Where a pointer ray meets the UI: the canvas, the world point, and the topmost node there.</summary>
+public sealed record UiHit(Canvas Canvas, Node Node, Vector3 Point, Vector2 CanvasPoint, float Distance);
+
+/// <summary>Finds what a world ray points at on the shown canvases.</summary>
+public static class UiRaycaster
+{
+    /// <summary>
+    /// The nearest active canvas the ray meets inside its size, and on it the topmost active rect under the
+    /// point: the last one drawn, that is the last in depth-first child order. The canvas node itself when no
+    /// rect is there.
+    /// </summary>
+    public static UiHit? Raycast(Scene scene, Ray ray)
+    {
+        UiHit? best = null;
+        foreach (var canvas in scene.ComponentsOf<Canvas>())
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            if (!UiLayout.OnPlane(canvas, ray, out var world, out var p, out _)) continue;
+            if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
+            float distance = Vector3.Distance(ray.Origin, world);
+            if (best != null && distance >= best.Distance) continue;
+            var top = canvas.Node;
+            foreach (var child in canvas.Node.Children) Topmost(child, p, ref top);
+            best = new UiHit(canvas, top, world, p, distance);
+        }
+        return best;
+    }
+
+    static void Topmost(Node node, Vector2 p, ref Node top)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        // a canvas inside a canvas is a surface of its own
+        if (node.GetComponent<Canvas>() != null) return;
+        if (node.GetComponent<UiRect>() is { Enabled: true } r && r.Contains(p)) top = node;
+        foreach (var child in node.Children) Topmost(child, p, ref top);
+    }
+}

@@ -1,0 +1,294 @@
+using System.Numerics;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+
+namespace RoomRuler.Tests.Platform;
+
+/// <summary>Logs every pointer event it hears, with its node's name.</summary>
+public sealed class PointerLog : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public List<string> Events = new();
+    void Note(string what) => Events.Add(what + " " + Node.Name);
+    public void OnPointerEnter(PointerEventData e) => Note("enter");
+    public void OnPointerExit(PointerEventData e) => Note("exit");
+    public void OnPointerDown(PointerEventData e) => Note("down");
+    public void OnPointerUp(PointerEventData e) => Note("up");
+    public void OnPointerClick(PointerEventData e) => Note("click");
+    public void OnBeginDrag(PointerEventData e) => Note("begin");
+    public void OnDrag(PointerEventData e) => Note("drag " + e.CanvasPoint.Y.ToString("0"));
+    public void OnEndDrag(PointerEventData e) => Note("end");
+}
+
+public class UiTests
+{
+    // A 400 x 300 unit canvas, one unit a millimetre, centred 2 m ahead at 1 m height, seen along +z.
+    readonly Scene scene = new();
+    readonly Node canvas;
+    readonly PointerInput pointer;
+
+    public UiTests()
+    {
+        canvas = scene.CreateNode("MenuCanvas");
+        canvas.LocalPosition = new Vector3(0, 1, 2);
+        canvas.LocalScale = new Vector3(0.001f);
+        canvas.AddComponent<Canvas>().Size = new Vector2(400, 300);
+        pointer = new PointerInput(scene);
+    }
+
+    static Ray At(float x, float y) => new(new Vector3(x * 0.001f, 1 + y * 0.001f, 0), Vector3.UnitZ);
+
+    Node Rect(Node parent, string name, float x, float y, float w, float h)
+    {
+        var n = parent.AddChild(name);
+        var r = n.AddComponent<UiRect>();
+        r.Position = new Vector2(x, y);
+        r.Size = new Vector2(w, h);
+        return n;
+    }
+
+    void Point(float x, float y, bool held) => pointer.Process(At(x, y), held);
+
+    void Click(float x, float y)
+    {
+        Point(x, y, false);
+        Point(x, y, true);
+        Point(x, y, false);
+    }
+
+    [Fact]
+    public void The_ray_hits_the_topmost_active_rect_last_in_drawing_order()
+    {
+        var panel = Rect(canvas, "panel", -50, 0, 200, 200);
+        var button = Rect(panel, "button", 0, 0, 100, 40);
+        var caption = Rect(button, "caption", 0, 0, 80, 30);
+        var cover = Rect(canvas, "cover", 40, 0, 100, 100);
+
+        Assert.Same(caption, UiRaycaster.Raycast(scene, At(-50, 0))!.Node);
+        Assert.Same(button, UiRaycaster.Raycast(scene, At(-60, 18))!.Node); // outside the caption, inside the button
+        Assert.Same(cover, UiRaycaster.Raycast(scene, At(40, 0))!.Node);    // the later sibling is drawn over the panel
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, At(190, 140))!.Node); // no rect there
+        Assert.Null(UiRaycaster.Raycast(scene, At(201, 0)));                // outside the canvas
+
+        caption.SetActive(false);
+        Assert.Same(button, UiRaycaster.Raycast(scene, At(-50, 0))!.Node);
+        cover.GetComponent<UiRect>()!.Enabled = false;
+        Assert.Same(panel, UiRaycaster.Raycast(scene, At(40, 0))!.Node);
+
+        var hit = UiRaycaster.Raycast(scene, At(-50, 10))!;
+        Assert.Equal(2f, hit.Distance, 5);
+        Assert.Equal(-0.05f, hit.Point.X, 5);
+        Assert.True(Vector2.Distance(new Vector2(-50, 10), hit.CanvasPoint) < 1e-3f, $"canvas point {hit.CanvasPoint}");
+        // the rect's node sits in the room where the rect is
+        Assert.Equal(-0.05f, panel.Position.X, 5);
+    }
+
+    [Fact]
+    public void The_nearest_shown_canvas_wins_and_hidden_or_rear_ones_are_missed()
+    {
+        var near = scene.CreateNode("near");
+        near.LocalPosition = new Vector3(0, 1, 1);
+        near.Rotate(Vector3.UnitY, 180); // seen from its back: still hit
+        near.LocalScale = new Vector3(0.001f);
+        near.AddComponent<Canvas>().Size = new Vector2(100, 100);
+
+        Assert.Same(near, UiRaycaster.Raycast(scene, At(0, 0))!.Canvas.Node);
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, At(100, 0))!.Canvas.Node);
+        near.SetActive(false);
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, At(0, 0))!.Canvas.Node);
+        // a canvas behind the ray's origin is not hit
+        Assert.Null(UiRaycaster.Raycast(scene, new Ray(new Vector3(0, 1, 3), Vector3.UnitZ)));
+    }
+
+    [Fact]
+    public void A_tilted_canvas_maps_its_units_through_its_node()
+    {
+        canvas.Rotate(Vector3.UnitY, 90);        // now its plane is x = 0, its +x points to world -z
+        var target = Rect(canvas, "target", 100, 50, 20, 20);
+        var ray = new Ray(new Vector3(-1, 1.05f, 2 - 0.1f), Vector3.UnitX);
+        var hit = UiRaycaster.Raycast(scene, ray)!;
+        Assert.Same(target, hit.Node);
+        Assert.Equal(100f, hit.CanvasPoint.X, 2);
+        Assert.Equal(50f, hit.CanvasPoint.Y, 2);
+    }
+
+    [Fact]
+    public void Pointer_events_reach_the_nearest_handler_up_the_hierarchy_in_order()
+    {
+        var row = Rect(canvas, "row", 0, 0, 300, 30);
+        var label = Rect(row, "filename", -50, 0, 100, 20);
+        var log = row.AddComponent<PointerLog>();
+
+        Point(150, 100, false);                 // over the canvas only
+        Point(-50, 0, false);                   // onto the row's label: the row hears it
+        Point(100, 0, false);                   // still on the row: nothing new
+        Point(100, 0, true);
+        Point(100, 0, false);
+        Point(150, 100, false);
+
+        Assert.Equal(new[] { "enter row", "down row", "up row", "click row", "exit row" }, log.Events);
+        Assert.Same(canvas, pointer.Hit!.Node);
+        Point(300, 0, false);
+        Assert.Null(pointer.Hit);
+    }
+
+    [Fact]
+    public void Moving_while_held_drags_and_a_release_elsewhere_is_no_click()
+    {
+        var row = Rect(canvas, "row", 0, 0, 300, 60);
+        var log = row.AddComponent<PointerLog>();
+
+        Point(0, 0, true);
+        Point(0, 3, true);                      // within the drag threshold
+        Point(0, 10, true);
+        Point(0, 10, true);                     // no movement, no drag event
+        Point(0, 20, true);
+        Point(0, 200, true);                    // off the canvas: the drag goes on along its plane
+        Point(0, 200, false);
+
+        Assert.Equal(new[] { "enter row", "down row", "begin row", "drag 10 row", "drag 20 row", "exit row", "drag 200 row", "up row", "end row" },
+            log.Events);
+        Assert.False(pointer.Dragging);
+        Assert.Null(pointer.Pressed);
+    }
+
+    [Fact]
+    public void A_button_clicks_on_a_pointer_click_and_its_node_is_then_selected()
+    {
+        var button = Rect(canvas, "길이", 0, 0, 100, 40).AddComponent<Button>();
+        Rect(button.Node, "Text", 0, 0, 90, 30);
+        var selectedAtClick = new List<string?>();
+        button.OnClick += () => selectedAtClick.Add(scene.EventSystem.CurrentSelected?.Name);
+
+        Click(10, 5);
+        Assert.Equal(new[] { "길이" }, selectedAtClick);
+
+        // pressed on the button, released beside it: no click
+        Point(10, 5, true);
+        Point(150, 100, true);
+        Point(150, 100, false);
+        Assert.Single(selectedAtClick);
+
+        // a press on nothing selectable clears the selection; a disabled button neither clicks nor selects
+        Click(150, 100);
+        Assert.Null(scene.EventSystem.CurrentSelected);
+        button.Interactable = false;
+        Click(10, 5);
+        Assert.Single(selectedAtClick);
+        Assert.Null(scene.EventSystem.CurrentSelected);
+    }
+
+    [Fact]
+    public void Toggles_switch_on_click_and_a_group_keeps_at_most_one_on()
+    {
+        var group = canvas.AddComponent<ToggleGroup>();
+        var byName = Rect(canvas, "이름정렬", -100, 0, 80, 30).AddComponent<Toggle>();
+        var byTime = Rect(canvas, "시간정렬", 100, 0, 80, 30).AddComponent<Toggle>();
+        var events = new List<string>();
+        byName.ValueChanged += on => events.Add("name " + on);
+        byTime.ValueChanged += on => events.Add("time " + on);
+        byName.group = group;
+        byTime.group = group;
+        byName.isOn = true;
+
+        Click(100, 0);
+        Assert.True(byTime.isOn);
+        Assert.False(byName.isOn);
+        Assert.Equal(new[] { "name True", "name False", "time True" }, events);
+        Assert.Equal("시간정렬", scene.EventSystem.CurrentSelected!.Name);
+
+        // the one that is on stays on when clicked, unless the group allows none
+        Click(100, 0);
+        Assert.True(byTime.isOn);
+        group.AllowSwitchOff = true;
+        Click(100, 0);
+        Assert.False(byTime.isOn);
+        Assert.Empty(group.ActiveToggles());
+
+        // outside a group a toggle simply flips
+        var alone = Rect(canvas, "자동승인", 0, -100, 80, 30).AddComponent<Toggle>();
+        Click(0, -100);
+        Assert.True(alone.isOn);
+        Click(0, -100);
+        Assert.False(alone.isOn);
+    }
+
+    [Fact]
+    public void Sliders_and_scroll_bars_follow_the_pointer()
+    {
+        var slider = Rect(canvas, "AlphaSlider", 0, 100, 200, 30).AddComponent<Slider>();
+        slider.MinValue = 0.1f;
+        slider.MaxValue = 5;
+        var values = new List<float>();
+        slider.ValueChanged += values.Add;
+
+        Point(-100, 100, true);                 // its left end
+        Assert.Equal(0.1f, slider.Value, 5);
+        Point(0, 100, true);                    // its middle
+        Point(300, 100, true);                  // beyond its right end, off the canvas
+        Point(300, 100, false);
+        Assert.Equal(5f, slider.Value, 5);
+        Assert.Equal(new[] { 0.1f, 2.55f, 5f }, values.Select(v => MathF.Round(v, 3)));
+
+        var bar = Rect(canvas, "ScrollbarVertical", 180, 0, 20, 200).AddComponent<Scrollbar>();
+        bar.Vertical = true;
+        bar.Size = 0.5f;
+        Point(180, 0, true);                    // the handle's centre at the bar's middle
+        Assert.Equal(0.5f, bar.Value, 5);
+        Point(180, 40, true);
+        Assert.Equal(0.9f, bar.Value, 4);
+        Point(180, 90, true);
+        Point(180, 90, false);
+        Assert.Equal(1f, bar.Value);
+        bar.Value = -3;
+        Assert.Equal(0f, bar.Value);
+    }
+
+    [Fact]
+    public void Clicking_an_input_field_focuses_it_with_the_keyboard_and_selecting_elsewhere_ends_the_edit()
+    {
+        var field = Rect(canvas, "filenameInput", 0, 0, 200, 30).AddComponent<InputField>();
+        var ok = Rect(canvas, "FileSaveOk", 0, -100, 80, 30).AddComponent<Button>();
+        var ended = new List<string>();
+        field.EndEdit += ended.Add;
+
+        Click(0, 0);
+        Assert.True(field.IsFocused);
+        Assert.Same(field.Node, scene.EventSystem.CurrentSelected);
+        Assert.Same(field, scene.Keyboard.Target);
+        scene.Keyboard.TypeChar('a');
+
+        Click(0, -100);
+        Assert.False(field.IsFocused);
+        Assert.False(scene.Keyboard.IsVisible);
+        Assert.Equal(new[] { "a" }, ended);
+        Assert.Same(ok.Node, scene.EventSystem.CurrentSelected);
+    }
+
+    [Fact]
+    public void The_selected_node_counts_as_none_once_destroyed()
+    {
+        var node = Rect(canvas, "n", 0, 0, 10, 10);
+        scene.EventSystem.SetSelected(node);
+        Assert.Same(node, scene.EventSystem.CurrentSelected);
+        scene.Destroy(node);
+        Assert.Null(scene.EventSystem.CurrentSelected);
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_the_enabled_groups_on_the_node_and_above()
+    {
+        var panel = Rect(canvas, "panel", 0, 0, 100, 100);
+        var label = Rect(panel, "label", 0, 0, 50, 20);
+        canvas.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var g = panel.AddComponent<CanvasGroup>();
+        g.Alpha = 0.4f;
+        label.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        Assert.Equal(0.1f, CanvasGroup.AlphaOf(label), 6);
+        Assert.Equal(0.2f, CanvasGroup.AlphaOf(panel), 6);
+        g.Enabled = false;
+        Assert.Equal(0.25f, CanvasGroup.AlphaOf(label), 6);
+        Assert.Equal(1f, CanvasGroup.AlphaOf(scene.CreateNode("free")));
+    }
+}
