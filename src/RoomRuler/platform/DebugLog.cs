@@ -10,6 +10,7 @@ public sealed class DebugLog : IDisposable
 
     public DebugLog(int capacity = 4096, string? filePath = null)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         ring = new string[capacity];
         if (filePath != null)
         {

@@ -13,6 +13,7 @@ public sealed class Scene
     readonly List<Component> components = new();
     readonly List<DelayedCall> delayed = new();
     readonly List<Node> destroyedNodes = new();
+    readonly List<Component> frameComponents = new();
     // Shared by every scene, and scenes may live on different threads (tests run in parallel).
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> methodCache = new();
     long callSeq;
@@ -119,8 +120,11 @@ public sealed class Scene
     {
         Clock.Advance(deltaSeconds);
         FrameStarting?.Invoke();
-        var snapshot = components.ToArray();
-        if (ReverseUpdateOrder) Array.Reverse(snapshot);
+        // The frame works on the components that existed when it began; the buffer is kept to spare garbage.
+        var snapshot = frameComponents;
+        snapshot.Clear();
+        snapshot.AddRange(components);
+        if (ReverseUpdateOrder) snapshot.Reverse();
         foreach (var c in snapshot)
             if (!c.started && c.IsActiveAndEnabled)
             {
@@ -129,6 +133,7 @@ public sealed class Scene
             }
         foreach (var c in snapshot)
             if (c.started && c.IsActiveAndEnabled) c.Update();
+        snapshot.Clear();
         RunDueCalls();
         FlushDestroyed();
     }
@@ -157,8 +162,10 @@ public sealed class Scene
         if (delayed.Count == 0) return;
         // Delays and frame times are 32-bit floats: three frames of 0.1 s must reach a delay of 0.3 s.
         var now = Clock.Time + 1e-6;
+        bool any = false;
+        foreach (var d in delayed) any |= d.Due <= now;
+        if (!any) return;
         var due = delayed.Where(d => d.Due <= now).OrderBy(d => d.Due).ThenBy(d => d.Seq).ToList();
-        if (due.Count == 0) return;
         delayed.RemoveAll(d => d.Due <= now);
         foreach (var d in due)
             if (!d.Target.IsDestroyed) d.Method.Invoke(d.Target, null);

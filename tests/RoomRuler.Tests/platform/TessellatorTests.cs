@@ -76,6 +76,21 @@ public class TessellatorTests
         Assert.All(t.Vertices, v => Assert.Equal(1.2f, v.Y, 5));
     }
 
+    [Theory]
+    [InlineData(0.05f, 0.05f)]
+    [InlineData(0.03f, 0.03f)]
+    [InlineData(0.001f, 0.001f)]
+    [InlineData(2f, 0.001f)]
+    public void Millimetre_figures_far_from_the_origin_keep_their_area(float w, float d)
+    {
+        var c = new Vector3(4.2f, 0.75f, 3.1f);
+        var rect = new[] { c, c + new Vector3(w, 0, 0), c + new Vector3(w, 0, d), c + new Vector3(0, 0, d) };
+        var t = Tessellator.Tessellate(rect);
+        Assert.Equal(2, t.TriangleCount);
+        Assert.Equal(1f, Area(t) / (w * d), 3);
+        Assert.All(t.Vertices, v => Assert.Contains(v, rect));
+    }
+
     [Fact]
     public void Collinear_and_repeated_points_add_no_empty_triangles()
     {

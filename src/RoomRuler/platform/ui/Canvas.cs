@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace RoomRuler.Platform.UI;
 
-/// <summary>A world-space canvas. Its node's placement and scale map canvas units to the room.</summary>
+/// <summary>
+/// A world-space canvas. Its node's placement and scale map canvas units to the room: unit x along the node's +x,
+/// unit y along its +y. It reads the right way round from the node's -z side, that is for a viewer looking along
+/// the node's +z; the pointer hits it from either side.
+/// </summary>
 public sealed class Canvas : Component
 {
     /// <summary>Width and height in canvas units, centred on the node.</summary>
