@@ -9,6 +9,8 @@ namespace RoomRuler.Desktop;
 /// <summary>
 /// Draws a canvas's UI into its render texture: rects in canvas units (centre-relative, y up) become pixels
 /// (top-left origin, y down). Everything under a node is multiplied by the group alpha above it.
+/// A canvas is a sheet read from the side its +z points away from; seen from the other side its layout is
+/// mirrored, as a sheet's would be, but its text is written to read, so labels read from either side.
 /// </summary>
 sealed class CanvasPainter
 {
@@ -29,9 +31,12 @@ sealed class CanvasPainter
 
     float k;
     Vector2 half;
+    bool mirrored;
 
-    public void Paint(Canvas canvas, float time)
+    /// <param name="fromBehind">the viewer is on the canvas's +z side: paint the layout mirrored</param>
+    public void Paint(Canvas canvas, float time, bool fromBehind)
     {
+        mirrored = fromBehind;
         k = Scale(canvas.Size);
         half = canvas.Size / 2;
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -67,7 +72,7 @@ sealed class CanvasPainter
     }
 
     Rectangle ToPixels(Frame f) => new(
-        (f.Centre.X - f.Size.X / 2 + half.X) * k,
+        ((mirrored ? -f.Centre.X : f.Centre.X) - f.Size.X / 2 + half.X) * k,
         (half.Y - (f.Centre.Y + f.Size.Y / 2)) * k,
         f.Size.X * k,
         f.Size.Y * k);
@@ -86,9 +91,13 @@ sealed class CanvasPainter
         float h = MathF.Max(4, rect.Height * 0.3f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
         Raylib.DrawRectangleRec(track, RaylibSpace.ToColor(new Rgba(0.6f, 0.6f, 0.6f), alpha));
-        Raylib.DrawRectangleRec(track with { Width = rect.Width * t }, RaylibSpace.ToColor(new Rgba(0.25f, 0.55f, 0.9f), alpha));
+        // the value grows toward the canvas's +x, which a mirrored view shows on the left
+        float fill = rect.Width * t;
+        Raylib.DrawRectangleRec(mirrored ? track with { X = rect.X + rect.Width - fill, Width = fill } : track with { Width = fill },
+            RaylibSpace.ToColor(new Rgba(0.25f, 0.55f, 0.9f), alpha));
         float knob = MathF.Max(6, rect.Height * 0.45f);
-        Raylib.DrawCircleV(new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2), knob,
+        float knobX = mirrored ? rect.X + rect.Width - fill : rect.X + fill;
+        Raylib.DrawCircleV(new Vector2(knobX, rect.Y + rect.Height / 2), knob,
             RaylibSpace.ToColor(Rgba.White, alpha));
     }
 

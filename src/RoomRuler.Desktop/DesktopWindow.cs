@@ -57,7 +57,7 @@ sealed class DesktopWindow
             rig = driver.Rig;
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, (float)Raylib.GetTime());
+            renderer.PaintCanvases(scene, rig.Camera.Position, (float)Raylib.GetTime());
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));
             renderer.DrawWorld(scene, driver.Room, rig.PhysicalToWorld(driver.Xr), driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);

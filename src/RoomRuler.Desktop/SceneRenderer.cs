@@ -14,8 +14,10 @@ namespace RoomRuler.Desktop;
 sealed class SceneRenderer : IDisposable
 {
     const int RlTriangles = 0x0004, RlQuads = 0x0007;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly CanvasPainter painter;
     readonly Dictionary<Canvas, RenderTexture2D> targets = new();
+    readonly Dictionary<Canvas, bool> seenFromBehind = new();
     static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
 
     public SceneRenderer(HangulFont font) => painter = new CanvasPainter(font);
@@ -33,8 +35,8 @@ sealed class SceneRenderer : IDisposable
         };
     }
 
-    /// <summary>Paints every shown canvas into its texture; call before BeginMode3D.</summary>
-    public void PaintCanvases(Scene scene, float time)
+    /// <summary>Paints every shown canvas into its texture, as seen from the viewer; call before BeginMode3D.</summary>
+    public void PaintCanvases(Scene scene, Vector3 viewer, float time)
     {
         foreach (var canvas in scene.ComponentsOf<Canvas>())
         {
@@ -47,14 +49,22 @@ sealed class SceneRenderer : IDisposable
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 targets[canvas] = rt;
             }
+            bool behind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            seenFromBehind[canvas] = behind;
             Raylib.BeginTextureMode(rt);
-            painter.Paint(canvas, time);
+            // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
+            // the transparent clear colour
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            painter.Paint(canvas, time, behind);
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
         foreach (var gone in targets.Keys.Where(c => c.IsDestroyed).ToList())
         {
             Raylib.UnloadRenderTexture(targets[gone]);
             targets.Remove(gone);
+            seenFromBehind.Remove(gone);
         }
     }
 
@@ -75,7 +85,10 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var m in translucent) DrawMarker(m);
         foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh);
-        foreach (var (canvas, rt) in targets) if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, rt);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var (canvas, rt) in targets)
+            if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, rt, seenFromBehind.GetValueOrDefault(canvas));
+        Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -232,7 +245,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    static void DrawCanvas(Canvas canvas, RenderTexture2D rt)
+    static void DrawCanvas(Canvas canvas, RenderTexture2D rt, bool fromBehind)
     {
         var h = canvas.Size / 2;
         var node = canvas.Node;
@@ -240,11 +253,13 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(rt.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        // render textures come out upside down: the top of the canvas is v = 1
-        Rlgl.TexCoord2f(0, 1); Vertex(C(-h.X, h.Y));
-        Rlgl.TexCoord2f(0, 0); Vertex(C(-h.X, -h.Y));
-        Rlgl.TexCoord2f(1, 0); Vertex(C(h.X, -h.Y));
-        Rlgl.TexCoord2f(1, 1); Vertex(C(h.X, h.Y));
+        // render textures come out upside down: the top of the canvas is v = 1; from behind, the texture was
+        // painted as the viewer should see it, so it is laid on left to right from there
+        float left = fromBehind ? 1 : 0, right = 1 - left;
+        Rlgl.TexCoord2f(left, 1); Vertex(C(-h.X, h.Y));
+        Rlgl.TexCoord2f(left, 0); Vertex(C(-h.X, -h.Y));
+        Rlgl.TexCoord2f(right, 0); Vertex(C(h.X, -h.Y));
+        Rlgl.TexCoord2f(right, 1); Vertex(C(h.X, h.Y));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

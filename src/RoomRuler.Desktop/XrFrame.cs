@@ -10,8 +10,8 @@ sealed class PoseData
     [JsonRequired] public float[] P { get; set; } = new float[3];
     [JsonRequired] public float[] R { get; set; } = { 0, 0, 0, 1 };
 
-    public Vector3 Position => new(P[0], P[1], P[2]);
-    public Quaternion Rotation => new(R[0], R[1], R[2], R[3]);
+    [JsonIgnore] public Vector3 Position => new(P[0], P[1], P[2]);
+    [JsonIgnore] public Quaternion Rotation => new(R[0], R[1], R[2], R[3]);
 
     public static PoseData From(Vector3 p, Quaternion r) => new() { P = new[] { p.X, p.Y, p.Z }, R = new[] { r.X, r.Y, r.Z, r.W } };
 }

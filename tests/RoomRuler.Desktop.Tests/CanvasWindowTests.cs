@@ -1,0 +1,112 @@
+using System.Numerics;
+using RoomRuler.Platform.UI;
+using RoomRuler.Platform.XR;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>Canvases and widgets of the real scene in the real window.</summary>
+public class CanvasWindowTests : IClassFixture<VirtualScreen>
+{
+    const string NoHangul = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    readonly VirtualScreen screen;
+    public CanvasWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    static bool Ink((int R, int G, int B) p) => p.R > 215 && p.G > 215 && p.B > 205;
+
+    /// <summary>Columns of the rect that hold light text pixels, and how many such pixels there are.</summary>
+    static (int First, int Last, int Count) InkIn(Png png, Vector2 min, Vector2 max)
+    {
+        int first = int.MaxValue, last = -1, count = 0;
+        for (int y = (int)min.Y; y <= (int)max.Y; y++)
+            for (int x = (int)min.X; x <= (int)max.X; x++)
+                if (Ink(png[x, y])) { count++; first = Math.Min(first, x); last = Math.Max(last, x); }
+        return (first, last, count);
+    }
+
+    [Fact]
+    public void The_menu_shows_its_Korean_caption_with_Hangul_glyphs()
+    {
+        Assert.True(File.Exists(NoHangul), $"{NoHangul} is missing (fonts-dejavu-core): the test compares against a font without Hangul");
+        using var dir = new TempDir();
+        using var s = new Session(new DesktopOptions { Language = RoomRuler.Platform.HostServices.Korean });
+        s.Idle(10);
+        s.Press(right: true, FeatureUsage.SecondaryButton); // B shows the menu
+        var label = s.Driver.Built.Controller.TimeClickValue!;
+        Assert.Contains("초", label.text);
+        Assert.True(label.Node.ActiveInHierarchy);
+
+        // step up to the caption, 15 cm in front of it, looking at it as its canvas is read
+        var canvas = label.Node.Scene.ComponentsOf<Canvas>().First(c => c.Node == s.Driver.Built.MenuCanvas);
+        var centre = label.Node.Position;
+        var forward = canvas.Node.Forward;
+        var head = centre - forward * 0.15f;
+        s.Idle(6, f => { f.Head = PoseData.From(head, canvas.Node.Rotation); });
+        s.Write(dir["menu.jsonl"]);
+
+        // where the caption's rect falls in the window
+        var rect = label.Node.GetComponent<UiRect>()!;
+        var corners = new[] { new Vector2(-1, -1), new Vector2(1, 1) }
+            .Select(c => s.Pixel(canvas.Node.TransformPoint(new Vector3(LocalCentre(label.Node) + c * rect.Size / 2, 0)))).ToArray();
+        var min = Vector2.Max(Vector2.Min(corners[0], corners[1]), Vector2.Zero);
+        var max = Vector2.Min(Vector2.Max(corners[0], corners[1]), new Vector2(1279, 719));
+        Assert.True(max.X - min.X > 100, $"the caption should be large in view: {min}..{max}");
+
+        int frames = s.Frames.Count;
+        var hangul = Shot(dir, "hangul.png", "--replay", dir["menu.jsonl"], "--frames", frames.ToString(), "--lang", "ko");
+        var plain = Shot(dir, "plain.png", "--replay", dir["menu.jsonl"], "--frames", frames.ToString(), "--lang", "ko", "--font", NoHangul);
+
+        var withHangul = InkIn(hangul, min, max);
+        var without = InkIn(plain, min, max);
+        Assert.True(without.Count > 30, "the digits of the caption are drawn with either font");
+        // a font without Hangul leaves "초" blank; with Hangul it stands to the right of the digits
+        float em = (max.Y - min.Y) * 0.8f;
+        Assert.True(withHangul.Last - without.Last > em * 0.4f,
+            $"ink ends at column {withHangul.Last} with Hangul and {without.Last} without: the Hangul glyph is missing");
+        int beyond = 0;
+        for (int y = (int)min.Y; y <= (int)max.Y; y++)
+            for (int x = without.Last + 4; x <= (int)max.X; x++)
+                if (Ink(hangul[x, y])) beyond++;
+        Assert.True(beyond > 25, $"only {beyond} text pixels where the Hangul glyph should be");
+    }
+
+    // the centre of a node's rect in its canvas, summing the rects up to the canvas
+    static Vector2 LocalCentre(RoomRuler.Platform.Node n)
+    {
+        var c = Vector2.Zero;
+        for (var p = n; p != null && p.GetComponent<Canvas>() == null; p = p.Parent)
+            if (p.GetComponent<UiRect>() is { } r) c += r.Position;
+        return c;
+    }
+
+    [Fact]
+    public void The_widget_demo_shows_a_length_bar_and_a_diameter_circle()
+    {
+        using var dir = new TempDir();
+        using var s = new Session();
+        s.Idle(1);
+        var png = Shot(dir, "demo.png", "--frames", "10", "--demo", "widgets", "--lang", "en");
+        // the length widget runs along the table's right edge, the circle round the plate's rim
+        Assert.True(Near(png, s.Pixel(new Vector3(3.3f, 0.75f, 2.3f)), p => p.R > 200 && p.G > 150 && p.B < 90),
+            "no yellow length bar on the table's right edge");
+        var rim = SimulatedRoom.PlateCentre + new Vector3(0, 0, SimulatedRoom.PlateRadius);
+        Assert.True(Near(png, s.Pixel(rim), p => p.R > 170 && p.G < 90 && p.B < 90), "no red circle on the plate's rim");
+
+        var room = Shot(dir, "room.png", "--frames", "10", "--lang", "en");
+        Assert.False(Near(room, s.Pixel(rim), p => p.R > 170 && p.G < 90 && p.B < 90), "the plain room has no red there");
+    }
+
+    static bool Near(Png png, Vector2 at, Func<(int R, int G, int B), bool> want, int radius = 4)
+    {
+        for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
+            for (int x = (int)at.X - radius; x <= (int)at.X + radius; x++)
+                if (x >= 0 && y >= 0 && x < png.Width && y < png.Height && want(png[x, y])) return true;
+        return false;
+    }
+
+    Png Shot(TempDir dir, string name, params string[] args)
+    {
+        var run = DesktopProgram.Run(dir.Path, screen.Display, args.Concat(new[] { "--screenshot", dir[name] }).ToArray());
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        return Png.Load(dir[name]);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using RoomRuler.Platform.XR;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>
+/// A scripted session run in-process, headless, on the same scene the program builds: each frame's XR input is
+/// made from desktop input (or edited), run, and kept, so it can be written out as a replay for the real program.
+/// </summary>
+sealed class Session : IDisposable
+{
+    public const float Frame = 1 / 60f;
+    readonly TempDir dir = new();
+    readonly List<XrFrame> frames = new();
+
+    public Session(DesktopOptions? options = null)
+    {
+        Driver = new FrameDriver(options ?? new DesktopOptions(), new DateTime(2026, 1, 1, 9, 0, 0).Ticks, dir["log.txt"]);
+    }
+
+    public FrameDriver Driver { get; }
+    public DeskControls Controls { get; } = new();
+    public IReadOnlyList<XrFrame> Frames => frames;
+
+    /// <summary>Runs one frame from desktop input; edit changes the XR frame before it runs.</summary>
+    public XrFrame Step(DeskInput input, Action<XrFrame>? edit = null)
+    {
+        var f = Controls.Next(input, Frame, Driver.Xr, Driver.Room, Driver.Rig, (o, d) => SceneRenderer.CanvasHit(Driver.Scene, o, d));
+        edit?.Invoke(f);
+        // as a recording does, the first frame says where the local clock starts
+        if (frames.Count == 0) f.StartTicks = Driver.StartTicks;
+        Driver.Run(f);
+        frames.Add(f);
+        return f;
+    }
+
+    public void Idle(int count, Action<XrFrame>? edit = null)
+    {
+        for (int i = 0; i < count; i++) Step(DeskInput.Idle, edit);
+    }
+
+    /// <summary>Presses a controller button for a few frames, then lets it go for a few.</summary>
+    public void Press(bool right, string usage)
+    {
+        Idle(3, f => (right ? f.RightController : f.LeftController).Buttons[usage] = true);
+        Idle(3);
+    }
+
+    public void Write(string path) => File.WriteAllLines(path, frames.Select(XrFrameFile.ToLine));
+
+    /// <summary>The pixel of a world point in the last frame's view, for a 1280x720 window.</summary>
+    public Vector2 Pixel(Vector3 world, int w = 1280, int h = 720)
+    {
+        var cam = Driver.Rig.Camera;
+        var local = Vector3.Transform(world - cam.Position, Quaternion.Inverse(cam.Rotation));
+        float t = MathF.Tan(Driver.Rig.View.FieldOfView * MathF.PI / 360f);
+        return new Vector2((local.X / local.Z / (t * w / h) + 1) * w / 2, (1 - local.Y / local.Z / t) * h / 2);
+    }
+
+    public void Dispose()
+    {
+        Driver.Dispose();
+        dir.Dispose();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>The real window driven by synthetic X input: what the keys do shows in the view.</summary>
+public class XdotoolTests : IClassFixture<VirtualScreen>
+{
+    readonly VirtualScreen screen;
+    public XdotoolTests(VirtualScreen screen) => this.screen = screen;
+
+    void Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo(VirtualScreen.Which("xdotool")!) { UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = screen.Display;
+        using var p = Process.Start(info)!;
+        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
+    }
+
+    /// <summary>Runs the window for a number of frames; once it shows its first frame, drive acts on it.</summary>
+    Png Run(TempDir dir, string name, Action? drive)
+    {
+        var info = DesktopProgram.StartInfo(dir.Path, screen.Display, "--frames", "150", "--screenshot", dir[name], "--lang", "en");
+        using var p = Process.Start(info)!;
+        var shown = new TaskCompletionSource();
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("desktop: first frame shown")) shown.TrySetResult();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.True(shown.Task.Wait(60_000), "the window never showed a frame: " + output);
+        drive?.Invoke();
+        Assert.True(p.WaitForExit(60_000), "the window did not close after its frames");
+        Assert.True(p.ExitCode == 0, output.ToString());
+        return Png.Load(dir[name]);
+    }
+
+    /// <summary>The first row, going down the middle column, that shows the far wall.</summary>
+    static int FarWallTop(Png png)
+    {
+        var c = SimulatedRoom.Shade(SimulatedRoom.FarWallColor, System.Numerics.Vector3.UnitZ);
+        for (int y = 0; y < png.Height; y++)
+        {
+            var (r, g, b) = png[640, y];
+            if (Math.Abs(r - c.R * 255) < 6 && Math.Abs(g - c.G * 255) < 6 && Math.Abs(b - c.B * 255) < 6) return y;
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void Holding_W_walks_toward_the_far_wall_which_grows_in_view()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        var still = Run(dir, "still.png", null);
+        var walked = Run(dir, "walked.png", () =>
+        {
+            Xdotool("keydown", "w");
+            Thread.Sleep(400);
+            Xdotool("keyup", "w");
+        });
+        int before = FarWallTop(still), after = FarWallTop(walked);
+        Assert.True(before > 0, "the far wall is not in the middle of the starting view");
+        // from 3.2 m away the wall's top is about 200 px above the middle; closer, it climbs
+        Assert.True(after > 0 && after < before - 10, $"the far wall's top edge stayed at row {before} (now {after})");
+    }
+}
