@@ -113,6 +113,21 @@ public sealed partial class ControllerInput
 
     // ---- display rebuild ----
 
+    // What the rebuild last saw of the widget at each index of cylinders: its record, and the label text it wrote
+    // with the values it wrote it from. A label whose values and text are as left is not looked up again.
+    struct SeenWidget
+    {
+        public Node? Node;
+        public ReferenceData? Record;
+        public TextLabel? Label;
+        public string? Text;
+        public float Length, Total;
+        public int Unit;
+        public bool WithTotal;
+    }
+
+    SeenWidget[] seen = Array.Empty<SeenWidget>();
+
     /// <summary>Sets the display unit, relabels every length and redraws the area, angle and diameter widgets.</summary>
     public void SetDisplayType(int itype)
     {
@@ -121,11 +136,14 @@ public sealed partial class ControllerInput
         var lastVec3 = Vector3.Zero;
         meshcnt = angCnt = cleCnt = 0;
         MeshMemo = "";
+        if (seen.Length < cylinders.Count) Array.Resize(ref seen, Math.Max(cylinders.Count, 2 * seen.Length));
         for (int i = 0; i < cylinders.Count; i++)
         {
             var w = cylinders[i];
             if (!w.Exists()) continue;
-            var rd = w!.GetComponent<ReferenceData>();
+            ref var s = ref seen[i];
+            if (!ReferenceEquals(s.Node, w)) s = new SeenWidget { Node = w, Record = w!.GetComponent<ReferenceData>() };
+            var rd = s.Record;
             if (rd == null) continue;
             int t = rd.MeasureType;
             var a = rd.initial;
@@ -171,8 +189,7 @@ public sealed partial class ControllerInput
             }
             lasttype = t;
             if (t > 길이) continue;
-            var label = w.GetComponentInChildren<TextLabel>();
-            if (label != null) WriteLengthLabel(label, rd.distence, t == 연속길이, rd.previousDistence);
+            RelabelLength(w!, ref s, rd.distence, t == 연속길이, rd.previousDistence);
         }
         if (lasttype == 넓이)
         {
@@ -180,6 +197,17 @@ public sealed partial class ControllerInput
             DrawPolygon();
             polygonPoints.Clear();
         }
+    }
+
+    void RelabelLength(Node w, ref SeenWidget s, float length, bool withTotal, float total)
+    {
+        if (s.Label != null && ReferenceEquals(s.Label.text, s.Text) && s.Length == length && s.Total == total
+            && s.Unit == displayType && s.WithTotal == withTotal) return;
+        var label = w.GetComponentInChildren<TextLabel>();
+        s.Label = label;
+        if (label == null) return;
+        WriteLengthLabel(label, length, withTotal, total);
+        (s.Text, s.Length, s.Total, s.Unit, s.WithTotal) = (label.text, length, total, displayType, withTotal);
     }
 
     /// <summary>Switches the fading of the billboards on the length widgets.</summary>

@@ -32,6 +32,15 @@ public static class WidgetTemplates
     {
         var root = scene.CreateNode("cylinderReference", holder);
         var rd = root.AddComponent<ReferenceData>();
+        // UpdateCylinder lays this canvas along the bar; only the memo below it turns to the viewer.
+        // It comes first, so the rebuild finds the value label at once.
+        var canvas = CanvasNode(root, "Canvas", new Vector2(260, 90));
+        Label(canvas, "Value", new Vector2(0, 10), 32);
+        var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
+        Billboard(memo.Node, controller, camera);
+        rd.memoText = memo;
+        (rd.MemoPanel, rd.memoInputText) = MemoEditor(canvas);
+
         // the bar runs along +z from the node's origin; a z scale of half the length makes it reach the end
         var bar = root.AddChild("CylinderParent").AddChild("Bar");
         bar.LocalPosition = new Vector3(0, 0, 1);
@@ -41,14 +50,6 @@ public static class WidgetTemplates
         cube.Color = BarColor;
         rd.s1 = EndMarker(root, "s1");
         rd.s2 = EndMarker(root, "s2");
-
-        // UpdateCylinder lays this canvas along the bar; only the memo below it turns to the viewer
-        var canvas = CanvasNode(root, "Canvas", new Vector2(260, 90));
-        Label(canvas, "Value", new Vector2(0, 10), 32);
-        var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
-        Billboard(memo.Node, controller, camera);
-        rd.memoText = memo;
-        (rd.MemoPanel, rd.memoInputText) = MemoEditor(canvas);
         return root;
     }
 

@@ -12,9 +12,15 @@ public sealed class AngleDraw : Component
     public TextLabel? memoText;
     public Node? ParentGo;
 
+    // the points of the last call: the same points give the same arc and label
+    Vector3 last1, last2, last3;
+    bool placed;
+
     /// <summary>v2 is the vertex.</summary>
     public void set3Points(Vector3 v1, Vector3 v2, Vector3 v3)
     {
+        if (placed && v1 == last1 && v2 == last2 && v3 == last3) return;
+        (placed, last1, last2, last3) = (true, v1, v2, v3);
         var d1 = PlaneFrame.Normalised(v2 - v1);
         var d2 = PlaneFrame.Normalised(v2 - v3);
         float alpha = PlaneFrame.AngleDegrees(d1, d2);

@@ -30,8 +30,14 @@ public sealed class Draw3DArc : Component
         lineRenderer = Node.GetComponent<LineStrip>();
     }
 
+    // the points of the last call, drawn or about to be: the same points give the same drawing
+    Vector3 last1, last2, last3;
+    bool placed;
+
     public void SetPoints(Vector3 p1, Vector3 p2, Vector3 p3)
     {
+        if (placed && p1 == last1 && p2 == last2 && p3 == last3) return;
+        (placed, last1, last2, last3) = (true, p1, p2, p3);
         oneshot = true;
         point1!.Position = p1;
         point2!.Position = p2;

@@ -121,4 +121,47 @@ public class DisplayRebuildTests
         Assert.Equal("door", f.C.Angles.Single().GetComponent<AngleDraw>()!.memoText!.text);
         Assert.Equal("plate", f.C.Circles.Single().GetComponent<Draw3DCircle>()!.memoText!.text);
     }
+
+    [Fact]
+    public void A_rebuild_restores_a_label_written_since_and_labels_a_new_widget_in_an_old_place()
+    {
+        var f = new WidgetFixture();
+        var chain = f.Chain(ControllerInput.연속길이, O, O + new Vector3(0.5f, 0, 0), O + new Vector3(0.5f, 0, 0.25f));
+        f.Rebuild();
+        Assert.Equal("250 mm\r\nTotal=750 mm", Label(chain[1]));
+        f.C.previousDistence = 2;
+        f.C.UpdateCylinder(chain[1]);
+        Assert.Equal("250 mm\r\nTotal=2000 mm", Label(chain[1]));
+        f.Rebuild();
+        Assert.Equal("250 mm\r\nTotal=750 mm", Label(chain[1]));
+
+        // the second entry is dropped and a widget that was never stretched takes its place
+        f.Scene.Destroy(chain[1]);
+        f.C.cylinders.RemoveAt(1);
+        var w = f.Scene.Clone(f.C.cylinderReference!);
+        var rd = w.GetComponent<ReferenceData>()!;
+        (rd.MeasureType, rd.distence) = (ControllerInput.길이, 0.25f);
+        f.C.cylinders.Add(w);
+        f.Rebuild(1);
+        Assert.Equal("25 cm", Label(w));
+    }
+
+    [Fact]
+    public void Angle_and_circle_follow_their_moving_third_point()
+    {
+        var f = new WidgetFixture();
+        var angle = f.Chain(ControllerInput.각도, O + new Vector3(1, 0, 0), O, O + new Vector3(0, 0, 1));
+        var circle = f.Chain(ControllerInput.지름, O + new Vector3(0.1f, 0, 0), O + new Vector3(0, 0, 0.1f), O + new Vector3(-0.1f, 0, 0.0001f));
+        f.Rebuild();
+        var arc = f.C.Angles.Single().GetComponent<AngleDraw>()!;
+        var rim = f.C.Circles.Single().GetComponent<Draw3DCircle>()!;
+        Assert.Equal(("90.0 °", "R=100.0mm D=200.0mm"), (arc.angleTmp!.text, rim.txt!.text));
+        angle[1].GetComponent<ReferenceData>()!.final = O + new Vector3(-1, 0, 0);
+        circle[1].GetComponent<ReferenceData>()!.final = O + new Vector3(0.3f, 0, 0.4f);
+        f.Rebuild();
+        Assert.Equal("180.0 °", arc.angleTmp.text);
+        Near(O + new Vector3(-0.06f, 0, 0), arc.draw3DArc!.lineRenderer!.Points[^1]);
+        Assert.NotEqual("R=100.0mm D=200.0mm", rim.txt.text);
+        Assert.Contains(rim.lineRenderer!.Points, p => Vector3.Distance(p, O + new Vector3(0.3f, 0, 0.4f)) < 0.02f);
+    }
 }
