@@ -33,6 +33,8 @@ public class UiTests
         canvas.LocalPosition = new Vector3(0, 1, 2);
         canvas.LocalScale = new Vector3(0.001f);
         canvas.AddComponent<Canvas>().Size = new Vector2(400, 300);
+        // a menu has something to press; the cases below keep clear of this corner
+        Rect(canvas, "close", -190, -140, 20, 20).AddComponent<Button>();
         pointer = new PointerInput(scene);
     }
 
@@ -91,6 +93,7 @@ public class UiTests
         near.Rotate(Vector3.UnitY, 180); // seen from its back: still hit
         near.LocalScale = new Vector3(0.001f);
         near.AddComponent<Canvas>().Size = new Vector2(100, 100);
+        near.AddComponent<Button>();
 
         Assert.Same(near, UiRaycaster.Raycast(scene, At(0, 0))!.Canvas.Node);
         Assert.Same(canvas, UiRaycaster.Raycast(scene, At(100, 0))!.Canvas.Node);
@@ -98,6 +101,25 @@ public class UiTests
         Assert.Same(canvas, UiRaycaster.Raycast(scene, At(0, 0))!.Canvas.Node);
         // a canvas behind the ray's origin is not hit
         Assert.Null(UiRaycaster.Raycast(scene, new Ray(new Vector3(0, 1, 3), Vector3.UnitZ)));
+    }
+
+    [Fact]
+    public void A_canvas_with_nothing_to_press_lets_the_ray_through_until_a_control_shows_on_it()
+    {
+        var label = scene.CreateNode("Canvas");
+        label.LocalPosition = new Vector3(0, 1, 1);
+        label.LocalScale = new Vector3(0.001f);
+        label.AddComponent<Canvas>().Size = new Vector2(100, 100);
+        label.AddChild("Value").AddComponent<TextLabel>().text = "900 mm";
+        var editor = Rect(label, "MemoPanel", 0, 0, 50, 50);
+        editor.AddComponent<Button>();
+        editor.SetActive(false);
+
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, At(0, 0))!.Canvas.Node);
+        editor.SetActive(true);
+        Assert.Same(editor, UiRaycaster.Raycast(scene, At(0, 0))!.Node);
+        editor.GetComponent<Button>()!.Enabled = false;
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, At(0, 0))!.Canvas.Node);
     }
 
     [Fact]

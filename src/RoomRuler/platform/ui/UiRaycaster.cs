@@ -11,14 +11,15 @@ public static class UiRaycaster
     /// <summary>
     /// The nearest active canvas the ray meets inside its size, and on it the topmost active rect under the
     /// point: the last one drawn, that is the last in depth-first child order. The canvas node itself when no
-    /// rect is there.
+    /// rect is there. A canvas with nothing to press or drag on it, such as a measurement label, lets the ray
+    /// through, so that a label never stands between the pointer and the room.
     /// </summary>
     public static UiHit? Raycast(Scene scene, Ray ray)
     {
         UiHit? best = null;
         foreach (var canvas in scene.ComponentsOf<Canvas>())
         {
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled || !TakesPointer(canvas.Node)) continue;
             if (!UiLayout.OnPlane(canvas, ray, out var world, out var p, out _)) continue;
             if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
             float distance = Vector3.Distance(ray.Origin, world);
@@ -28,6 +29,18 @@ public static class UiRaycaster
             best = new UiHit(canvas, top, world, p, distance);
         }
         return best;
+    }
+
+    static bool TakesPointer(Node node)
+    {
+        foreach (var component in node.Components)
+            if (component is Selectable or IPointerEnterHandler or IPointerExitHandler or IPointerDownHandler
+                or IPointerUpHandler or IPointerClickHandler or IBeginDragHandler or IDragHandler or IEndDragHandler
+                && component.Enabled)
+                return true;
+        foreach (var child in node.Children)
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<Canvas>() == null && TakesPointer(child)) return true;
+        return false;
     }
 
     static void Topmost(Node node, Vector2 p, ref Node top)
