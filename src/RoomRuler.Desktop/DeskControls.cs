@@ -33,7 +33,7 @@ sealed class DeskControls
     public Vector3? CanvasPoint { get; private set; }
 
     /// <summary>
-    /// One frame of input. canvasHit gives the distance along a world ray to the nearest canvas, or null.
+    /// One frame of input. canvasHit gives the distance along a world ray to the nearest panel the pointer can act on, or null.
     /// </summary>
     public XrFrame Next(in DeskInput input, float dt, SimulatedXr xr, SimulatedRoom room, SceneRig rig,
         Func<Vector3, Vector3, float?> canvasHit)

@@ -77,7 +77,7 @@ sealed class DesktopWindow
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
         dt = MathF.Min(dt, 0.1f);
-        return controls.Next(input, dt, driver.Xr, driver.Room, rig, (o, d) => SceneRenderer.CanvasHit(driver.Scene, o, d));
+        return controls.Next(input, dt, driver.Xr, driver.Room, rig, driver.PanelDistance);
     }
 
     // The snap cue and the laser dot are the desktop's own aids, drawn over the scene.

@@ -19,6 +19,7 @@ sealed class FrameDriver : IDisposable
     readonly DesktopOptions options;
     readonly StreamWriter? recorder;
     readonly Stopwatch wall = new();
+    readonly PointerInput pointer;
     bool first = true;
 
     public FrameDriver(DesktopOptions options, long startTicks, string logPath)
@@ -33,6 +34,7 @@ sealed class FrameDriver : IDisposable
         // Nothing in the system switches the see-through on yet; until then the program does it at start.
         Xr.SeeThrough = true;
         Built = SceneBuilder.Build(Scene, Xr);
+        pointer = new PointerInput(Scene);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
@@ -69,6 +71,7 @@ sealed class FrameDriver : IDisposable
         if (f.Recenter) Xr.Recenter();
         if (Xr.Left != null) f.LeftController.ApplyTo(Xr.Left);
         if (Xr.Right != null) f.RightController.ApplyTo(Xr.Right);
+        Point(f.Pointer);
         if (f.Word != null) ApplyWord(f.Word);
         if (f.Typed != null) Type(f.Typed);
     }
@@ -79,6 +82,37 @@ sealed class FrameDriver : IDisposable
         var p = Vector3.Transform(pose.Position, Xr.OriginRotation) + Xr.OriginPosition;
         var r = Quaternion.Normalize(Xr.OriginRotation * Quaternion.Normalize(pose.Rotation));
         Xr.SetPhysicalPose(source, p, r);
+    }
+
+    /// <summary>How far along a world ray the nearest panel is that the pointer can act on, or null.</summary>
+    public float? PanelDistance(Vector3 origin, Vector3 direction) => UiRaycaster.Raycast(Scene, new Ray(origin, direction))?.Distance;
+
+    // The mouse ray is the laser: over a panel it shows the laser point, which stops the taking of points, and
+    // sends the pointer events of the frame to the panel.
+    void Point(PointerData? p)
+    {
+        var laserPoint = Built.Controller.LaserPoint ?? Built.Controller.p_LaserPoint;
+        var laser = (Built.Controller.RLaser ?? Built.Controller.p_RLaser)?.GetComponent<LineStrip>();
+        if (p != null)
+        {
+            var toWorld = Rig.TrackingToWorld;
+            var origin = Vector3.Transform(new Vector3(p.Origin[0], p.Origin[1], p.Origin[2]), toWorld);
+            var dir = Vector3.TransformNormal(new Vector3(p.Direction[0], p.Direction[1], p.Direction[2]), toWorld);
+            pointer.Process(new Ray(origin, Vector3.Normalize(dir)), p.Down);
+        }
+        var hit = p != null ? pointer.Hit : null;
+        if (laserPoint.Exists())
+        {
+            laserPoint!.SetActive(hit != null || pointer.Pressed != null);
+            if (hit != null) laserPoint.Position = hit.Point;
+        }
+        if (laser == null) return;
+        laser.Points.Clear();
+        if (hit != null && Built.RightControllerNode.Exists())
+        {
+            laser.Points.Add(Built.RightControllerNode.Position);
+            laser.Points.Add(hit.Point);
+        }
     }
 
     void ApplyWord(string word)

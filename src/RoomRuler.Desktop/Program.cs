@@ -67,7 +67,7 @@ static class Program
             var frame = replay != null
                 ? replay[driver.FrameCount]
                 : controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig,
-                    (o, d) => SceneRenderer.CanvasHit(driver.Scene, o, d));
+                    driver.PanelDistance);
             driver.Run(frame);
         }
     }

@@ -264,28 +264,6 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>The distance along a world ray to the nearest shown canvas, or null.</summary>
-    public static float? CanvasHit(Scene scene, Vector3 origin, Vector3 dir)
-    {
-        float? best = null;
-        foreach (var canvas in scene.ComponentsOf<Canvas>())
-        {
-            if (!canvas.IsActiveAndEnabled) continue;
-            var m = canvas.Node.LocalToWorld;
-            if (!Matrix4x4.Invert(m, out var inv)) continue;
-            var o = Vector3.Transform(origin, inv);
-            var d = Vector3.TransformNormal(dir, inv);
-            if (MathF.Abs(d.Z) < 1e-9f) continue;
-            float t = -o.Z / d.Z;
-            if (t <= 0) continue;
-            var p = o + d * t;
-            if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
-            float dist = Vector3.Distance(origin, Vector3.Transform(p, m));
-            if (best == null || dist < best) best = dist;
-        }
-        return best;
-    }
-
     public void Dispose()
     {
         foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);

@@ -25,7 +25,7 @@ sealed class Session : IDisposable
     /// <summary>Runs one frame from desktop input; edit changes the XR frame before it runs.</summary>
     public XrFrame Step(DeskInput input, Action<XrFrame>? edit = null)
     {
-        var f = Controls.Next(input, Frame, Driver.Xr, Driver.Room, Driver.Rig, (o, d) => SceneRenderer.CanvasHit(Driver.Scene, o, d));
+        var f = Controls.Next(input, Frame, Driver.Xr, Driver.Room, Driver.Rig, Driver.PanelDistance);
         edit?.Invoke(f);
         // as a recording does, the first frame says where the local clock starts
         if (frames.Count == 0) f.StartTicks = Driver.StartTicks;
