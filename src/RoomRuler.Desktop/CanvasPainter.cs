@@ -20,12 +20,22 @@ sealed class CanvasPainter
 
     readonly record struct Frame(Vector2 Centre, Vector2 Size, float Alpha);
 
-    /// <summary>Pixels per canvas unit for a canvas of that size.</summary>
-    public static float Scale(Vector2 size) => Math.Clamp(1024f / MathF.Max(1, MathF.Max(size.X, size.Y)), 0.5f, 4f);
+    // Sharp from a hand's length away; finer only costs fill rate on every repaint.
+    const float PixelsPerMetre = 2000;
 
-    public static (int W, int H) Pixels(Vector2 size)
+    /// <summary>Pixels per canvas unit: at most 1024 across, and no finer than the canvas's size in the room needs.</summary>
+    public static float Scale(Canvas canvas)
     {
-        float k = Scale(size);
+        var m = canvas.Node.LocalToWorld;
+        float metresPerUnit = new Vector3(m.M11, m.M12, m.M13).Length();
+        float bySize = 1024f / MathF.Max(1, MathF.Max(canvas.Size.X, canvas.Size.Y));
+        return Math.Clamp(MathF.Min(bySize, metresPerUnit * PixelsPerMetre), 0.5f, 4f);
+    }
+
+    public static (int W, int H) Pixels(Canvas canvas)
+    {
+        float k = Scale(canvas);
+        var size = canvas.Size;
         return (Math.Clamp((int)MathF.Ceiling(size.X * k), 1, 2048), Math.Clamp((int)MathF.Ceiling(size.Y * k), 1, 2048));
     }
 
@@ -37,7 +47,7 @@ sealed class CanvasPainter
     public void Paint(Canvas canvas, float time, bool fromBehind)
     {
         mirrored = fromBehind;
-        k = Scale(canvas.Size);
+        k = Scale(canvas);
         half = canvas.Size / 2;
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);

@@ -41,7 +41,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var canvas in scene.ComponentsOf<Canvas>())
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            var (w, h) = CanvasPainter.Pixels(canvas.Size);
+            var (w, h) = CanvasPainter.Pixels(canvas);
             if (!targets.TryGetValue(canvas, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
             {
                 if (targets.ContainsKey(canvas)) Raylib.UnloadRenderTexture(rt);
