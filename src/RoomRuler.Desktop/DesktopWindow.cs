@@ -103,24 +103,32 @@ sealed class DesktopWindow
             if (controls.Snapped != null) mode += "  snapped";
             Raylib.DrawTextEx(f, mode + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
         }
-        if (showHelp) DrawPanel(f, KeyBindings.Lines().ToList(), "keys", 250);
-        else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", 0);
+        if (showHelp) DrawPanel(f, KeyBindings.Lines().ToList(), "keys");
+        else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");
     }
 
-    static void DrawPanel(Font f, IReadOnlyList<(string Left, string Right)> lines, string title, float rightColumn)
+    // Columns as wide as their text, so that a long description never runs into the next column.
+    static void DrawPanel(Font f, IReadOnlyList<(string Left, string Right)> lines, string title)
     {
         const float size = 18, gap = 20;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.DrawRectangle(20, 20, w - 40, h - 40, new Color(0, 0, 0, 200));
         Raylib.DrawTextEx(f, title, new Vector2(36, 30), 22, 0, new Color(255, 220, 120, 255));
+        float Width(string text) => text.Length == 0 ? 0 : Raylib.MeasureTextEx(f, text, size, 0).X;
         int perColumn = Math.Max(1, (int)((h - 110) / gap));
-        float columnWidth = lines.Count > perColumn ? (w - 72) / 2f : w - 72;
-        for (int i = 0; i < lines.Count && i < perColumn * 2; i++)
+        float x = 36;
+        for (int start = 0; start < lines.Count; start += perColumn)
         {
-            float x = 36 + i / perColumn * columnWidth;
-            float y = 62 + i % perColumn * gap;
-            Raylib.DrawTextEx(f, lines[i].Left, new Vector2(x, y), size, 0, Color.RayWhite);
-            Raylib.DrawTextEx(f, lines[i].Right, new Vector2(x + rightColumn, y), size, 0, Color.RayWhite);
+            var column = lines.Skip(start).Take(perColumn).ToList();
+            float keys = column.Max(l => Width(l.Left));
+            float right = keys + (column.Any(l => l.Right.Length > 0) ? 24 : 0);
+            for (int i = 0; i < column.Count; i++)
+            {
+                float y = 62 + i * gap;
+                Raylib.DrawTextEx(f, column[i].Left, new Vector2(x, y), size, 0, Color.RayWhite);
+                Raylib.DrawTextEx(f, column[i].Right, new Vector2(x + right, y), size, 0, Color.RayWhite);
+            }
+            x += right + column.Max(l => Width(l.Right)) + 40;
         }
     }
 
