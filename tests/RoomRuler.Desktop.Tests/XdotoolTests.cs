@@ -17,10 +17,20 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
     }
 
-    /// <summary>Runs the window for a number of frames; once it shows its first frame, drive acts on it.</summary>
-    Png Run(TempDir dir, string name, Action? drive)
+    // held over a few frames: the window reads the button once a frame
+    void Click()
     {
-        var info = DesktopProgram.StartInfo(dir.Path, screen.Display, "--frames", "150", "--screenshot", dir[name], "--lang", "en");
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Runs the window for a number of frames; once it shows its first frame, drive acts on it.</summary>
+    Png Run(TempDir dir, string name, Action? drive, params string[] more)
+    {
+        var info = DesktopProgram.StartInfo(dir.Path, screen.Display,
+            ["--frames", "150", "--screenshot", dir[name], "--lang", "en", .. more]);
         using var p = Process.Start(info)!;
         var shown = new TaskCompletionSource();
         var output = new System.Text.StringBuilder();
@@ -68,5 +78,36 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Assert.True(before > 0, "the far wall is not in the middle of the starting view");
         // from 3.2 m away the wall's top is about 200 px above the middle; closer, it climbs
         Assert.True(after > 0 && after < before - 10, $"the far wall's top edge stayed at row {before} (now {after})");
+    }
+
+    [Fact]
+    public void A_session_recorded_in_the_window_replays_headlessly_to_the_same_input_and_set()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        Run(dir, "live.png", () =>
+        {
+            // a length on the far wall: aim, click, move, click; and a step forward in between
+            Xdotool("mousemove", "560", "300");
+            Thread.Sleep(200);
+            Click();
+            Xdotool("keydown", "w");
+            Thread.Sleep(200);
+            Xdotool("keyup", "w");
+            Xdotool("mousemove", "760", "330");
+            Thread.Sleep(200);
+            Click();
+        }, "--record", dir["live.jsonl"], "--dump-set", dir["live-set.jsonl"]);
+
+        var run = DesktopProgram.Run(dir.Path, null, "--headless", "--replay", dir["live.jsonl"],
+            "--record", dir["again.jsonl"], "--dump-set", dir["again-set.jsonl"]);
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+
+        var live = File.ReadAllLines(dir["live.jsonl"]);
+        Assert.Equal(150, live.Length);
+        Assert.Equal(live, File.ReadAllLines(dir["again.jsonl"]));
+        var set = File.ReadAllText(dir["live-set.jsonl"]);
+        Assert.Contains("\"MeasureType\":2", set);
+        Assert.Equal(set, File.ReadAllText(dir["again-set.jsonl"]));
     }
 }
