@@ -22,13 +22,17 @@ sealed class FrameDriver : IDisposable
     readonly PointerInput pointer;
     bool first = true;
 
-    public FrameDriver(DesktopOptions options, long startTicks, string logPath)
+    public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
     {
         this.options = options;
         StartTicks = startTicks;
-        Log = new DebugLog(filePath: logPath);
+        Log = new DebugLog(filePath: paths.Log);
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
-        Scene = new Scene(new Clock(startTicks), Log, host);
+        Scene = new Scene(new Clock(startTicks), Log, host)
+        {
+            Preferences = new Preferences(Log, paths.Prefs),
+            Documents = new Documents(paths.Documents),
+        };
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         // Nothing in the system switches the see-through on yet; until then the program does it at start.

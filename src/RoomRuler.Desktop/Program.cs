@@ -49,7 +49,7 @@ static class Program
         var replay = options.Replay != null ? XrFrameFile.Read(options.Replay) : null;
         long start = replay != null ? replay[0].StartTicks ?? ReplayEpoch : DateTime.Now.Ticks;
         var paths = DesktopPaths.From(options);
-        using var driver = new FrameDriver(options, start, paths.Log);
+        using var driver = new FrameDriver(options, start, paths);
         driver.Log.LineWritten += Console.WriteLine;
         driver.Log.Write($"desktop: documents {paths.Documents}, preferences {paths.Prefs}, log {paths.Log}");
         if (options.Headless) RunHeadless(options, driver, replay);

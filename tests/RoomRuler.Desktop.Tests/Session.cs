@@ -15,7 +15,7 @@ sealed class Session : IDisposable
 
     public Session(DesktopOptions? options = null)
     {
-        Driver = new FrameDriver(options ?? new DesktopOptions(), new DateTime(2026, 1, 1, 9, 0, 0).Ticks, dir["log.txt"]);
+        Driver = new FrameDriver(options ?? new DesktopOptions(), new DateTime(2026, 1, 1, 9, 0, 0).Ticks, dir.Paths);
     }
 
     public FrameDriver Driver { get; }

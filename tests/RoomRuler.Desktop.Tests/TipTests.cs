@@ -11,7 +11,7 @@ public class TipTests : IDisposable
 
     public TipTests()
     {
-        driver = new FrameDriver(new DesktopOptions(), new DateTime(2026, 1, 1).Ticks, dir["log.txt"]);
+        driver = new FrameDriver(new DesktopOptions(), new DateTime(2026, 1, 1).Ticks, dir.Paths);
     }
 
     public void Dispose()
