@@ -29,7 +29,8 @@ sealed class DesktopWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "RoomRuler");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // paced by FramePacer: the library's own wait falls a frame or two short of 60 a second on some systems
+        Raylib.SetTargetFPS(0);
         try
         {
             // fonts and textures go before the window does
@@ -45,6 +46,7 @@ sealed class DesktopWindow
     {
         int limit = Math.Min(options.Frames ?? int.MaxValue, replay?.Count ?? int.MaxValue);
         var scene = driver.Scene;
+        var pacer = new FramePacer(60);
         while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
         {
             font.Refresh();
@@ -67,6 +69,7 @@ sealed class DesktopWindow
             if (driver.FrameCount == options.Frames && options.Screenshot != null) SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
+            pacer.Wait();
         }
     }
 

@@ -55,11 +55,9 @@ sealed class FrameDriver : IDisposable
 
     public void Run(XrFrame frame)
     {
-        if (first)
-        {
-            if (recorder != null) frame.StartTicks = StartTicks;
-            wall.Start();
-        }
+        if (first && recorder != null) frame.StartTicks = StartTicks;
+        // the clock starts with the second frame: the first one also loads fonts and makes textures
+        if (FrameCount == 1) wall.Start();
         first = false;
         Apply(frame);
         recorder?.WriteLine(XrFrameFile.ToLine(frame));
@@ -141,8 +139,7 @@ sealed class FrameDriver : IDisposable
     {
         if (options.DumpSet != null) SetDump.Write(options.DumpSet, Built.Controller);
         recorder?.Flush();
-        // measured from the first frame on, so start-up does not count
-        double ms = FrameCount == 0 ? 0 : wall.Elapsed.TotalMilliseconds / FrameCount;
+        double ms = FrameCount < 2 ? 0 : wall.Elapsed.TotalMilliseconds / (FrameCount - 1);
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"desktop: {FrameCount} frames, average frame time {ms:F2} ms"));
     }
 
