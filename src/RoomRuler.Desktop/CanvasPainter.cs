@@ -7,7 +7,7 @@ using Image = RoomRuler.Platform.UI.Image;
 namespace RoomRuler.Desktop;
 
 /// <summary>
-/// Draws a canvas's UI into its render texture: rects in canvas units (centre-relative, y up) become pixels
+/// Lists the drawing calls of a canvas's UI for its render texture: rects in canvas units (centre-relative, y up) become pixels
 /// (top-left origin, y down). Everything under a node is multiplied by the group alpha above it.
 /// A canvas is a sheet read from the side its +z points away from; seen from the other side its layout is
 /// mirrored, as a sheet's would be, but its text is written to read, so labels read from either side.
@@ -43,15 +43,24 @@ sealed class CanvasPainter
     Vector2 half;
     bool mirrored;
 
+    List<PaintOp> ops = new();
+
+    /// <summary>Fills ops with the calls that paint the canvas, in order.</summary>
     /// <param name="fromBehind">the viewer is on the canvas's +z side: paint the layout mirrored</param>
-    public void Paint(Canvas canvas, float time, bool fromBehind)
+    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into)
     {
+        ops = into;
+        ops.Clear();
         mirrored = fromBehind;
         k = Scale(canvas);
         half = canvas.Size / 2;
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
         DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);
     }
+
+    void Fill(Rectangle r, Color c) => ops.Add(new PaintOp(PaintKind.Fill, r.X, r.Y, r.Width, r.Height, PaintOp.Pack(c)));
+
+    void Text(string text, Vector2 at, float size, Color c) =>
+        ops.Add(new PaintOp(PaintKind.Text, at.X, at.Y, 0, 0, PaintOp.Pack(c), size, text));
 
     /// <summary>The product of the group alphas on the node and above it.</summary>
     public static float GroupAlpha(Node? n)
@@ -72,7 +81,7 @@ sealed class CanvasPainter
             : parent with { Alpha = alpha };
         var rect = ToPixels(frame);
 
-        if (node.GetComponent<Image>() is { Enabled: true } img) Raylib.DrawRectangleRec(rect, RaylibSpace.ToColor(img.Color, alpha));
+        if (node.GetComponent<Image>() is { Enabled: true } img) Fill(rect, RaylibSpace.ToColor(img.Color, alpha));
         else if (node.GetComponent<Button>() is { Enabled: true } btn) DrawButton(rect, btn, alpha);
         if (node.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(rect, slider, alpha);
         if (node.GetComponent<InputField>() is { Enabled: true } field) DrawField(rect, field, alpha, time);
@@ -87,11 +96,12 @@ sealed class CanvasPainter
         f.Size.X * k,
         f.Size.Y * k);
 
-    static void DrawButton(Rectangle rect, Button b, float alpha)
+    void DrawButton(Rectangle rect, Button b, float alpha)
     {
         var face = b.Interactable ? new Rgba(0.93f, 0.93f, 0.93f) : new Rgba(0.7f, 0.7f, 0.7f);
-        Raylib.DrawRectangleRounded(rect, 0.2f, 6, RaylibSpace.ToColor(face, alpha));
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.2f, 6, 2, RaylibSpace.ToColor(new Rgba(0.45f, 0.45f, 0.45f), alpha));
+        ops.Add(new PaintOp(PaintKind.RoundedFill, rect.X, rect.Y, rect.Width, rect.Height, PaintOp.Pack(RaylibSpace.ToColor(face, alpha))));
+        ops.Add(new PaintOp(PaintKind.RoundedOutline, rect.X, rect.Y, rect.Width, rect.Height,
+            PaintOp.Pack(RaylibSpace.ToColor(new Rgba(0.45f, 0.45f, 0.45f), alpha)), 2));
     }
 
     void DrawSlider(Rectangle rect, Slider s, float alpha)
@@ -100,29 +110,29 @@ sealed class CanvasPainter
         float t = span > 0 ? (s.Value - s.MinValue) / span : 0;
         float h = MathF.Max(4, rect.Height * 0.3f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
-        Raylib.DrawRectangleRec(track, RaylibSpace.ToColor(new Rgba(0.6f, 0.6f, 0.6f), alpha));
+        Fill(track, RaylibSpace.ToColor(new Rgba(0.6f, 0.6f, 0.6f), alpha));
         // the value grows toward the canvas's +x, which a mirrored view shows on the left
         float fill = rect.Width * t;
-        Raylib.DrawRectangleRec(mirrored ? track with { X = rect.X + rect.Width - fill, Width = fill } : track with { Width = fill },
+        Fill(mirrored ? track with { X = rect.X + rect.Width - fill, Width = fill } : track with { Width = fill },
             RaylibSpace.ToColor(new Rgba(0.25f, 0.55f, 0.9f), alpha));
         float knob = MathF.Max(6, rect.Height * 0.45f);
         float knobX = mirrored ? rect.X + rect.Width - fill : rect.X + fill;
-        Raylib.DrawCircleV(new Vector2(knobX, rect.Y + rect.Height / 2), knob,
-            RaylibSpace.ToColor(Rgba.White, alpha));
+        ops.Add(new PaintOp(PaintKind.Circle, knobX, rect.Y + rect.Height / 2, knob, 0, PaintOp.Pack(RaylibSpace.ToColor(Rgba.White, alpha))));
     }
 
     void DrawField(Rectangle rect, InputField f, float alpha, float time)
     {
-        Raylib.DrawRectangleRec(rect, RaylibSpace.ToColor(Rgba.White, alpha));
-        Raylib.DrawRectangleLinesEx(rect, 2, RaylibSpace.ToColor(f.IsFocused ? new Rgba(0.25f, 0.55f, 0.9f) : new Rgba(0.5f, 0.5f, 0.5f), alpha));
+        Fill(rect, RaylibSpace.ToColor(Rgba.White, alpha));
+        ops.Add(new PaintOp(PaintKind.Outline, rect.X, rect.Y, rect.Width, rect.Height,
+            PaintOp.Pack(RaylibSpace.ToColor(f.IsFocused ? new Rgba(0.25f, 0.55f, 0.9f) : new Rgba(0.5f, 0.5f, 0.5f), alpha)), 2));
         float size = MathF.Max(12, rect.Height * 0.6f);
         font.Require(f.text);
         var at = new Vector2(rect.X + 8, rect.Y + (rect.Height - size) / 2);
-        Raylib.DrawTextEx(font.Font, f.text, at, size, 0, RaylibSpace.ToColor(Rgba.Black, alpha));
+        Text(f.text, at, size, RaylibSpace.ToColor(Rgba.Black, alpha));
         if (f.IsFocused && (int)(time * 2) % 2 == 0)
         {
             float x = at.X + Raylib.MeasureTextEx(font.Font, f.text, size, 0).X + 2;
-            Raylib.DrawRectangleRec(new Rectangle(x, at.Y, 2, size), RaylibSpace.ToColor(Rgba.Black, alpha));
+            Fill(new Rectangle(x, at.Y, 2, size), RaylibSpace.ToColor(Rgba.Black, alpha));
         }
     }
 
@@ -175,8 +185,8 @@ sealed class CanvasPainter
             {
                 var at = new Vector2(x, y + (lh - w.Size * 1.15f) + w.Size * 0.075f);
                 var c = RaylibSpace.ToColor(w.Color, alpha);
-                Raylib.DrawTextEx(font.Font, w.Text, at, w.Size, 0, c);
-                if (w.Bold) Raylib.DrawTextEx(font.Font, w.Text, at + new Vector2(MathF.Max(1, w.Size / 24), 0), w.Size, 0, c);
+                Text(w.Text, at, w.Size, c);
+                if (w.Bold) Text(w.Text, at + new Vector2(MathF.Max(1, w.Size / 24), 0), w.Size, c);
                 x += w.Width;
             }
             y += lh;

@@ -23,6 +23,8 @@ sealed class HangulFont : IDisposable
     bool loaded;
 
     public Font Font { get; private set; }
+    /// <summary>Goes up whenever Font is replaced, so that text painted with the old one is painted again.</summary>
+    public int Generation { get; private set; }
     public bool HasHangul => path != null && loaded;
 
     public HangulFont(string? option, DebugLog log)
@@ -84,6 +86,7 @@ sealed class HangulFont : IDisposable
     {
         if (!dirty) return;
         dirty = false;
+        Generation++;
         if (path == null) { Font = Raylib.GetFontDefault(); return; }
         var points = codepoints.ToArray();
         var font = Raylib.LoadFontEx(path, BaseSize, points, points.Length);

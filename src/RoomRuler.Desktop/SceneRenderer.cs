@@ -15,12 +15,20 @@ sealed class SceneRenderer : IDisposable
 {
     const int RlTriangles = 0x0004, RlQuads = 0x0007;
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    readonly HangulFont font;
     readonly CanvasPainter painter;
     readonly Dictionary<Canvas, RenderTexture2D> targets = new();
     readonly Dictionary<Canvas, bool> seenFromBehind = new();
+    // what each texture holds, and with which font, so that an unchanged canvas is not painted again
+    readonly Dictionary<Canvas, (List<PaintOp> Ops, int Font)> painted = new();
+    List<PaintOp> scratch = new();
     static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
 
-    public SceneRenderer(HangulFont font) => painter = new CanvasPainter(font);
+    public SceneRenderer(HangulFont font)
+    {
+        this.font = font;
+        painter = new CanvasPainter(font);
+    }
 
     public Camera3D CameraFor(SceneRig rig)
     {
@@ -35,7 +43,10 @@ sealed class SceneRenderer : IDisposable
         };
     }
 
-    /// <summary>Paints every shown canvas into its texture, as seen from the viewer; call before BeginMode3D.</summary>
+    /// <summary>
+    /// Paints every shown canvas into its texture, as seen from the viewer, unless it would paint what the texture
+    /// already holds; call before BeginMode3D.
+    /// </summary>
     public void PaintCanvases(Scene scene, Vector3 viewer, float time)
     {
         foreach (var canvas in scene.ComponentsOf<Canvas>())
@@ -48,15 +59,22 @@ sealed class SceneRenderer : IDisposable
                 rt = Raylib.LoadRenderTexture(w, h);
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 targets[canvas] = rt;
+                painted.Remove(canvas);
             }
             bool behind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
             seenFromBehind[canvas] = behind;
+            painter.Paint(canvas, time, behind, scratch);
+            if (painted.TryGetValue(canvas, out var last) && last.Font == font.Generation && last.Ops.SequenceEqual(scratch)) continue;
+            var ops = scratch;
+            scratch = last.Ops ?? new List<PaintOp>();
+            painted[canvas] = (ops, font.Generation);
             Raylib.BeginTextureMode(rt);
             // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
             // the transparent clear colour
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            painter.Paint(canvas, time, behind);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            foreach (var op in ops) op.Draw(font.Font);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
@@ -65,6 +83,7 @@ sealed class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(targets[gone]);
             targets.Remove(gone);
             seenFromBehind.Remove(gone);
+            painted.Remove(gone);
         }
     }
 
