@@ -1,0 +1,152 @@
+using System.Numerics;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>
+/// Continuous lengths cut by time and by distance, and the two remote points, taken as a user does it: walking and
+/// turning the head, aiming with the mouse and pressing the controller buttons.
+/// </summary>
+public class RemoteMeasureTests
+{
+    const float Mm = 0.001f;
+    // how far the head walks in one frame at full stick
+    const float Stride = DeskControls.WalkSpeed * Session.Frame;
+
+    static Session Start(int language, params string[] words)
+    {
+        var s = new Session(new DesktopOptions { Language = language });
+        s.Idle(12);
+        foreach (var w in words) s.Step(DeskInput.Idle with { Word = w });
+        return s;
+    }
+
+    static ControllerInput C(Session s) => s.Driver.Built.Controller;
+
+    /// <summary>A physical point of the room where the system sees it.</summary>
+    static Vector3 World(Session s, Vector3 physical) => Vector3.Transform(physical, s.Driver.Rig.PhysicalToWorld(s.Driver.Xr));
+
+    /// <summary>The mouse ray, in the head's frame, that points at a physical point (or along a physical direction).</summary>
+    static Vector3 RayTo(Session s, Vector3 target) => RayAlong(s, target - s.Controls.HeadPosition);
+
+    static Vector3 RayAlong(Session s, Vector3 direction) =>
+        Vector3.Normalize(Vector3.Transform(direction, Quaternion.Inverse(s.Controls.HeadRotation)));
+
+    static void Hold(Session s, DeskInput input, int frames)
+    {
+        for (int i = 0; i < frames; i++) s.Step(input);
+    }
+
+    /// <summary>Aims, then pulls the trigger (or presses a button) for a few frames and lets it go.</summary>
+    static void Press(Session s, DeskInput aim, Control button = Control.RightTrigger)
+    {
+        Hold(s, aim, 4);
+        var pressed = button == Control.RightTrigger ? aim with { PointerHeld = true } : aim with { Held = button };
+        Hold(s, pressed, 3);
+        Hold(s, aim, 3);
+    }
+
+    static ReferenceData Record(Node? widget) => Assert.IsType<ReferenceData>(widget!.GetComponent<ReferenceData>());
+
+    static string Label(Node? widget) => widget!.GetComponentInChildren<Platform.UI.TextLabel>()!.text;
+
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = Mm) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    // Walking sideways (and up) with the mouse held on the far wall moves the tip along a straight line on it.
+    [Theory]
+    [InlineData("자유이동", 1f, 0.5f, 40, 3)]
+    [InlineData("수평(거리)", 1f, 0.5f, 40, 3)]
+    [InlineData("수직(높이)", 0.4f, 1f, 30, 2)]
+    public void Distance_click_cuts_the_walked_line_into_steps_of_exactly_the_set_distance(
+        string axis, float right, float up, int frames, int steps)
+    {
+        using var s = Start(Platform.HostServices.English, "연속길이", "거리클릭", axis);
+        float step = C(s).DistanceClickFloat;
+        Assert.Equal(0.3f, step); // the slider's start value, read while the menu shows at start
+
+        var from = new Vector3(2.2f, 1.2f, SimulatedRoom.Depth);
+        var aim = new DeskInput { MouseRay = RayTo(s, from) };
+        Press(s, aim);
+        Assert.Equal(SimulatedRoom.HeadStart, s.Controls.HeadPosition);
+        Hold(s, aim with { Walk = new Vector3(right, up, 0) }, frames);
+        Hold(s, aim, 3);
+
+        var walked = new Vector3(right, up, 0) * Stride * frames;
+        var counted = axis switch
+        {
+            "수평(거리)" => walked with { Y = 0 },
+            "수직(높이)" => new Vector3(0, walked.Y, 0),
+            _ => walked,
+        };
+        var u = Vector3.Normalize(counted);
+        var cylinders = C(s).cylinders;
+        Assert.Equal(steps + 1, cylinders.Count);
+        for (int k = 0; k < steps; k++)
+        {
+            var rd = Record(cylinders[k]);
+            Assert.Equal(step, rd.distence, 1e-4f);
+            Near(World(s, from + u * step * k), rd.initial);
+            Near(World(s, from + u * step * (k + 1)), rd.final);
+            Assert.Equal($"300 mm\r\nTotal={300 * (k + 1)} mm", Label(cylinders[k]));
+        }
+
+        // the open segment follows the tip, held to the axis, from the last step on
+        var open = Record(cylinders[steps]);
+        Assert.Same(cylinders[steps], C(s).cylinderCopy);
+        Near(World(s, from + u * step * steps), open.initial);
+        Near(World(s, from + counted), open.final);
+        Assert.EndsWith($"Total={MathF.Round(counted.Length() * 1000)} mm", Label(cylinders[steps]));
+    }
+
+    [Fact]
+    public void Time_click_ends_each_segment_in_the_first_frame_after_the_set_time()
+    {
+        using var s = Start(Platform.HostServices.English, "연속길이", "시간클릭");
+        float seconds = C(s).TimeClickFloat;
+        Assert.Equal(1f, seconds); // the slider's start value
+
+        const float pace = 0.2f;
+        var from = new Vector3(1.8f, 1.2f, SimulatedRoom.Depth);
+        var walk = new DeskInput { MouseRay = RayTo(s, from), Walk = new Vector3(pace, 0, 0) };
+        var cylinders = C(s).cylinders;
+        // per frame: the clock in milliseconds and the number of segments after it ran
+        var clock = new List<long>();
+        var count = new List<int>();
+        void Frame(DeskInput input)
+        {
+            s.Step(input);
+            clock.Add(s.Driver.Scene.Clock.Milliseconds);
+            count.Add(cylinders.Count);
+        }
+
+        Frame(walk);
+        var tipAtPress = s.Controls.Tip;
+        for (int i = 0; i < 3; i++) Frame(walk with { PointerHeld = true });
+        for (int i = 0; i < 250; i++) Frame(walk);
+
+        // the frames in which a segment was started: the press, then one at every click
+        var starts = Enumerable.Range(1, count.Count - 1).Where(i => count[i] > count[i - 1]).ToList();
+        Assert.Equal(1, count[starts[0]]);
+        Assert.Equal(1, starts[0]);
+        Assert.True(starts.Count >= 4, $"{starts.Count} segments");
+        Near(World(s, tipAtPress + new Vector3(pace * Stride, 0, 0)), Record(cylinders[0]).initial);
+
+        // the first segment ends at the click's own beat, at most the set time after the press
+        Assert.InRange(clock[starts[1]] - clock[starts[0]], 1, 1000 + 17);
+        long limit = (long)(seconds * 1000);
+        for (int k = 1; k < starts.Count - 1; k++)
+        {
+            int a = starts[k], b = starts[k + 1];
+            Assert.True(clock[b] - clock[a] > limit, $"segment {k} ended after {clock[b] - clock[a]} ms");
+            Assert.True(clock[b - 1] - clock[a] <= limit, $"segment {k} was still open {clock[b - 1] - clock[a]} ms in");
+            // the tip walked on at a steady pace, and the segment ends where it was at the click
+            var rd = Record(cylinders[k]);
+            Assert.Equal((b - a) * pace * Stride, rd.distence, 1e-4f);
+            Near(Record(cylinders[k - 1]).final, rd.initial, 1e-5f);
+            Assert.Equal(rd.initial.Y, rd.final.Y, 1e-5f);
+        }
+        Assert.Same(cylinders[^1], C(s).cylinderCopy);
+    }
+}
