@@ -57,7 +57,8 @@ public class RemoteMeasureTests
     // Walking sideways (and up) with the mouse held on the far wall moves the tip along a straight line on it.
     [Theory]
     [InlineData("자유이동", 1f, 0.5f, 40, 3)]
-    [InlineData("수평(거리)", 1f, 0.5f, 40, 3)]
+    // stops 6 mm short of the third step: the click fires within a centimetre of the step
+    [InlineData("수평(거리)", 0.894f, 0.5f, 40, 3)]
     [InlineData("수직(높이)", 0.4f, 1f, 30, 2)]
     public void Distance_click_cuts_the_walked_line_into_steps_of_exactly_the_set_distance(
         string axis, float right, float up, int frames, int steps)
@@ -97,7 +98,8 @@ public class RemoteMeasureTests
         Assert.Same(cylinders[steps], C(s).cylinderCopy);
         Near(World(s, from + u * step * steps), open.initial);
         Near(World(s, from + counted), open.final);
-        Assert.EndsWith($"Total={MathF.Round(counted.Length() * 1000)} mm", Label(cylinders[steps]));
+        float total = step * steps + Vector3.Distance(counted, u * step * steps);
+        Assert.EndsWith($"Total={MathF.Round(total * 1000)} mm", Label(cylinders[steps]));
     }
 
     [Fact]
