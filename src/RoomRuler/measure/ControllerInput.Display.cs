@@ -39,6 +39,8 @@ public sealed partial class ControllerInput
     // markerType chooses end markers over the bar; labelType (the widget's own, if known) shows or hides the label.
     void PlaceCylinder(Node widget, Vector3 initial, Vector3 final, float length, int markerType, int? labelType, bool withTotal)
     {
+        // Shown first: a widget hidden while the menu was up would otherwise not find its label and keep it empty.
+        widget.SetActive(true);
         var children = widget.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -75,7 +77,6 @@ public sealed partial class ControllerInput
                 else child.SetActive(false);
             }
         }
-        widget.SetActive(true);
     }
 
     void WriteLengthLabel(TextLabel label, float length, bool withTotal, float total)
