@@ -151,4 +151,88 @@ public class RemoteMeasureTests
         }
         Assert.Same(cylinders[^1], C(s).cylinderCopy);
     }
+
+    /// <summary>
+    /// Sights the point from where the head is, walks and turns the head, sights it again: the two lines from the eye
+    /// through the tip, which floats a metre ahead, cross on the far wall.
+    /// </summary>
+    static void SightTwice(Session s, Vector3 target, Vector3 walk, float turn)
+    {
+        var c = C(s);
+        Press(s, new DeskInput { MouseRay = RayTo(s, target) });
+        Assert.True(c.Line1!.ActiveSelf);
+        Assert.False(c.Line2!.ActiveSelf);
+        Near(World(s, s.Controls.HeadPosition), c.LinePointA);
+        Hold(s, new DeskInput { MouseRay = Vector3.UnitZ, Walk = walk, Look = new Vector2(turn / 20, 0) }, 20);
+        Press(s, new DeskInput { MouseRay = RayTo(s, target) });
+        Assert.True(c.Line2.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Platform.HostServices.English, false, -1f, 0f, 0f,
+        "The distance between the two lines 0.0mmdifference. Should I still apply points? ")]
+    [InlineData(Platform.HostServices.Korean, true, -0.6f, 0.5f, 25f, "두 선분의 간격이 0.0mm 차이 납니다. 그래도 점 적용할까요?")]
+    public void Two_sight_lines_cross_on_the_far_wall_and_measure_between_two_of_its_points(
+        int language, bool autoConfirm, float walkRight, float walkUp, float turn, string message)
+    {
+        using var s = Start(language, "길이", "2선 교차 원격점");
+        var c = C(s);
+        c.AutoConfirm = autoConfirm;
+        // the tip floats ahead of the eye instead of sitting on the wall it aims at
+        s.Step(DeskInput.Idle with { ToggleSnap = true });
+        Assert.False(s.Controls.SnapToSurface);
+
+        var targets = new[] { new Vector3(2.0f, 1.3f, SimulatedRoom.Depth), new Vector3(3.0f, 1.3f, SimulatedRoom.Depth) };
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var p = World(s, targets[i]);
+            var walk = new Vector3(walkRight, walkUp, 0) * (i == 0 ? 1 : -1);
+            SightTwice(s, targets[i], walk, i == 0 ? turn : -turn);
+            Assert.True(Vector3.Distance(p, World(s, s.Controls.Tip)) > 2, "the tip is far from the wall");
+            Near(p, c.vPOINT!.Position);
+            Assert.True(c.ConfirmMessagePanel!.ActiveSelf);
+            Assert.Equal(message, c.ConfirmMessage!.text);
+            // the extension lines run from each line's tip end on to the crossing
+            foreach (var line in new[] { c.Line3!, c.Line4! })
+            {
+                Assert.True(line.ActiveSelf);
+                Near(p, line.GetComponent<LineStrip>()!.GetPosition(1));
+            }
+            Assert.Equal(i, c.cylinders.Count);
+
+            var idle = new DeskInput { MouseRay = Vector3.UnitZ };
+            if (autoConfirm)
+            {
+                // applied on its own 0.3 s after the second line, with no menu
+                Assert.False(c.menuEnable);
+                Hold(s, idle, 12);
+                Assert.Equal(i, c.cylinders.Count);
+                Hold(s, idle, 10);
+            }
+            else
+            {
+                Assert.True(c.menuEnable);
+                s.Step(idle with { Word = "선교차점승인" });
+                Hold(s, idle, 2);
+                Press(s, idle, Control.B); // closes the menu
+                Assert.False(c.menuEnable);
+            }
+            Assert.Single(c.cylinders);
+            Assert.False(c.vPOINT.ActiveSelf);
+            Assert.False(c.Line1!.ActiveSelf);
+            if (i == 0)
+            {
+                // marks where the segment was started; a length's end does not move it
+                Assert.True(c.vPOINT2!.ActiveSelf);
+                Near(p, c.vPOINT2.Position);
+            }
+        }
+
+        var rd = Record(c.cylinders.Single());
+        Assert.Null(c.cylinderCopy);
+        Assert.Equal(ControllerInput._2선교차원격점, rd.MeasureMethod1);
+        Near(World(s, targets[0]), rd.initial);
+        Near(World(s, targets[1]), rd.final);
+        Assert.Equal("1000 mm", Label(c.cylinders[0]));
+    }
 }
