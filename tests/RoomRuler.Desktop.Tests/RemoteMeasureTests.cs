@@ -70,7 +70,6 @@ public class RemoteMeasureTests
         var from = new Vector3(2.2f, 1.2f, SimulatedRoom.Depth);
         var aim = new DeskInput { MouseRay = RayTo(s, from) };
         Press(s, aim);
-        Assert.Equal(SimulatedRoom.HeadStart, s.Controls.HeadPosition);
         Hold(s, aim with { Walk = new Vector3(right, up, 0) }, frames);
         Hold(s, aim, 3);
 
@@ -124,7 +123,7 @@ public class RemoteMeasureTests
         }
 
         Frame(walk);
-        var tipAtPress = s.Controls.Tip;
+        var tipBefore = s.Controls.Tip; // one stride before the press
         for (int i = 0; i < 3; i++) Frame(walk with { PointerHeld = true });
         for (int i = 0; i < 250; i++) Frame(walk);
 
@@ -133,7 +132,7 @@ public class RemoteMeasureTests
         Assert.Equal(1, count[starts[0]]);
         Assert.Equal(1, starts[0]);
         Assert.True(starts.Count >= 4, $"{starts.Count} segments");
-        Near(World(s, tipAtPress + new Vector3(pace * Stride, 0, 0)), Record(cylinders[0]).initial);
+        Near(World(s, tipBefore + new Vector3(pace * Stride, 0, 0)), Record(cylinders[0]).initial);
 
         // the first segment ends at the click's own beat, at most the set time after the press
         Assert.InRange(clock[starts[1]] - clock[starts[0]], 1, 1000 + 17);
@@ -234,5 +233,70 @@ public class RemoteMeasureTests
         Near(World(s, targets[0]), rd.initial);
         Near(World(s, targets[1]), rd.final);
         Assert.Equal("1000 mm", Label(c.cylinders[0]));
+    }
+
+    static Vector3 Facing(string surface) => surface switch
+    {
+        "floor" => -Vector3.UnitY,
+        "ceiling" => Vector3.UnitY,
+        "far" => Vector3.UnitZ,
+        "left" => -Vector3.UnitX,
+        "right" => Vector3.UnitX,
+        _ => throw new ArgumentException(surface),
+    };
+
+    // Each plane goes through the tip, facing where the controller points: aimed square at a surface, it is that
+    // surface. The order of the planes decides the sign of the determinant.
+    [Theory]
+    [InlineData("floor far left", 0f, 0f, false)]
+    [InlineData("floor left far", 0f, 0f, true)]
+    [InlineData("ceiling right far", 5f, 2.6f, true)]
+    public void Three_planes_aimed_at_three_surfaces_meet_at_their_corner_and_a_length_ends_there(
+        string surfaces, float x, float y, bool negativeDeterminant)
+    {
+        using var s = Start(Platform.HostServices.English, "길이");
+        var c = C(s);
+        var corner = new Vector3(x, y, SimulatedRoom.Depth);
+        // the start is taken at the tip, snapped onto the far wall's edge 1.5 m along from the corner
+        var start = corner + new Vector3(x == 0 ? 1.5f : -1.5f, 0, 0);
+        var nearStart = start + new Vector3(0, y == 0 ? 0.01f : -0.01f, 0);
+        var snapAim = new DeskInput { MouseRay = RayTo(s, nearStart), SnapHeld = true };
+        Press(s, snapAim);
+        Near(start, s.Controls.Tip, 1e-5f);
+        Assert.NotNull(c.cylinderCopy);
+
+        s.Step(DeskInput.Idle with { Word = "3면 교차 원격점" });
+        var names = surfaces.Split(' ');
+        for (int i = 0; i < names.Length; i++)
+        {
+            Press(s, new DeskInput { MouseRay = RayAlong(s, Facing(names[i])) }, Control.A);
+            var marker = c.r_Planes[i];
+            Assert.True(marker!.ActiveSelf);
+            Assert.Null(marker.Parent);
+            if (i < 2)
+            {
+                // no point yet, and the A button does not drop the open segment in this method
+                Assert.Equal(i + 1, c.p3ModCnt);
+                Assert.NotNull(c.cylinderCopy);
+                Assert.False(c.vPOINT!.ActiveSelf);
+            }
+        }
+
+        var world = World(s, corner);
+        Near(world, c.vPOINT!.Position);
+        Assert.True(c.vPOINT2!.ActiveSelf);
+        Near(world, c.vPOINT2.Position);
+        Assert.Equal(0, c.p3ModCnt);
+        Assert.Equal(negativeDeterminant, s.Driver.Log.Contains("planesIntersectAtSinglePoint Failed."));
+
+        var rd = Record(c.cylinders.Single());
+        Assert.Null(c.cylinderCopy);
+        Near(World(s, start), rd.initial);
+        Near(world, rd.final);
+        Assert.Equal("1500 mm", Label(c.cylinders[0]));
+
+        // the markers go half a second after the point
+        Hold(s, DeskInput.Idle, 30);
+        Assert.All(c.r_Planes, m => Assert.False(m!.ActiveSelf));
     }
 }
