@@ -5,53 +5,18 @@ using RoomRuler.Platform.UI;
 namespace RoomRuler.Widgets;
 
 /// <summary>Draws the circle through three rim points and labels its radius and diameter.</summary>
-public sealed class Draw3DCircle : Component
+public sealed class Draw3DCircle : ThreePointDrawing
 {
-    public float lineWidth = 0.005f;
-    public int numSegments = 50;
-    public List<Node> cps = new();
-    public Node? point1, point2, point3;
-    public Node? planeObj;
-    public Plane plane;
-    public LineStrip? lineRenderer;
-    public bool oneshot;
     public TextLabel? txt;
     public TextLabel? memoText;
     public Node? ParentGo;
 
-    protected internal override void Awake()
-    {
-        for (int i = 0; i < numSegments; i++)
-        {
-            var sample = Scene.CreateNode("Draw3DCircleP" + i);
-            sample.SetParent(Node, true);
-            cps.Add(sample);
-        }
-        lineRenderer = Node.GetComponent<LineStrip>();
-    }
+    // 50 unless the scene sets another number before the circle is created
+    public Draw3DCircle() => numSegments = 50;
 
-    // the points of the last call, drawn or about to be: the same points give the same drawing
-    Vector3 last1, last2, last3;
-    bool placed;
+    protected internal override void Awake() => CreateSamples(i => "Draw3DCircleP" + i);
 
-    public void SetPoints(Vector3 p1, Vector3 p2, Vector3 p3)
-    {
-        if (placed && p1 == last1 && p2 == last2 && p3 == last3) return;
-        (placed, last1, last2, last3) = (true, p1, p2, p3);
-        oneshot = true;
-        point1!.Position = p1;
-        point2!.Position = p2;
-        point3!.Position = p3;
-    }
-
-    protected internal override void Update()
-    {
-        if (!oneshot) return;
-        oneshot = false;
-        PlaneWork();
-    }
-
-    void PlaneWork()
+    protected override void PlaneWork()
     {
         plane = PlaneFrame.Enter(Node, point1!, point2!, point3!, planeObj!);
         CalculateCircleFromThreePoints(point1!.Position, point2!.Position, point3!.Position, out var c, out float r);
