@@ -33,13 +33,18 @@ public static class UiRaycaster
 
     static bool TakesPointer(Node node)
     {
-        foreach (var component in node.Components)
-            if (component is Selectable or IPointerEnterHandler or IPointerExitHandler or IPointerDownHandler
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Selectable or IPointerEnterHandler or IPointerExitHandler or IPointerDownHandler
                 or IPointerUpHandler or IPointerClickHandler or IBeginDragHandler or IDragHandler or IEndDragHandler
-                && component.Enabled)
+                && components[i].Enabled)
                 return true;
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<Canvas>() == null && TakesPointer(child)) return true;
+        }
         return false;
     }
 
