@@ -77,8 +77,8 @@ sealed class DeskControls
             Head = Tracking(HeadPosition, head),
             Left = Tracking(leftPos, head),
             Right = Tracking(rightPos, rightRot),
-            LeftController = Buttons(held, input.LeftStick, left: true),
-            RightController = Buttons(held, input.RightStick, left: false),
+            LeftController = Buttons(held, input.Triggers.X, input.LeftStick, left: true),
+            RightController = Buttons(held, input.Triggers.Y, input.RightStick, left: false),
             Pointer = new PointerData
             {
                 Origin = new[] { rayOrigin.X, rayOrigin.Y, rayOrigin.Z },
@@ -117,7 +117,7 @@ sealed class DeskControls
         if (Snapped != null) Tip = Snapped.Value;
     }
 
-    static ControllerData Buttons(Control held, Vector2 stick, bool left)
+    static ControllerData Buttons(Control held, float pull, Vector2 stick, bool left)
     {
         bool Is(Control c) => (held & c) != 0;
         bool trigger = Is(left ? Control.LeftTrigger : Control.RightTrigger);
@@ -129,7 +129,8 @@ sealed class DeskControls
         var d = ControllerData.Released();
         d.Buttons[FeatureUsage.MenuButton] = Is(left ? Control.LeftMenu : Control.RightMenu);
         d.Buttons[FeatureUsage.TriggerButton] = trigger;
-        d.Axes[FeatureUsage.Trigger] = trigger ? 1f : 0f;
+        // a gamepad gives how far; a key or the mouse button pulls all the way
+        d.Axes[FeatureUsage.Trigger] = pull > 0 ? pull : trigger ? 1f : 0f;
         d.Buttons[FeatureUsage.GripButton] = grip;
         d.Axes[FeatureUsage.Grip] = grip ? 1f : 0f;
         d.Buttons[FeatureUsage.Primary2DAxisClick] = click;

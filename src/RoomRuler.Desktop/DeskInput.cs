@@ -39,6 +39,8 @@ readonly record struct DeskInput
     /// <summary>The left mouse button: the right trigger, or the UI pointer's button over a canvas.</summary>
     public bool PointerHeld { get; init; }
     public Control Held { get; init; }
+    /// <summary>How far a gamepad pulls the triggers, from 0 to 1: x left, y right.</summary>
+    public Vector2 Triggers { get; init; }
     public Vector2 LeftStick { get; init; }
     public Vector2 RightStick { get; init; }
     public string? Word { get; init; }

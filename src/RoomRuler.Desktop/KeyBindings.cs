@@ -75,7 +75,7 @@ static class KeyBindings
 
     public static readonly (string Keys, string What)[] Gamepad =
     {
-        ("right / left trigger", "right / left trigger"),
+        ("right / left trigger", "right / left trigger, as far as pulled"),
         ("right / left shoulder", "right / left grip"),
         ("A / B / X / Y", "A / B (right), X / Y (left)"),
         ("sticks, stick clicks", "thumbsticks and their clicks"),

@@ -35,6 +35,7 @@ static class RaylibInput
         var rightStick = new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K));
         if (ctrl) walk = Vector3.Zero;
 
+        var triggers = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(Pad))
         {
             held |= GamepadHeld();
@@ -42,12 +43,14 @@ static class RaylibInput
                 PadAxis(GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown));
             leftStick += Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
             rightStick += Stick(GamepadAxis.RightX, GamepadAxis.RightY);
+            triggers = new Vector2(Pull(GamepadAxis.LeftTrigger), Pull(GamepadAxis.RightTrigger));
         }
 
         return input with
         {
             Walk = Vector3.Clamp(walk, -Vector3.One, Vector3.One),
             Held = held,
+            Triggers = triggers,
             LeftStick = Vector2.Clamp(leftStick, -Vector2.One, Vector2.One),
             RightStick = Vector2.Clamp(rightStick, -Vector2.One, Vector2.One),
             ToggleSnap = Raylib.IsKeyPressed(KeyboardKey.Tab),
@@ -70,6 +73,9 @@ static class RaylibInput
 
     static float PadAxis(GamepadButton plus, GamepadButton minus) =>
         (Raylib.IsGamepadButtonDown(Pad, plus) ? 1 : 0) - (Raylib.IsGamepadButtonDown(Pad, minus) ? 1 : 0);
+
+    // a gamepad trigger's axis runs from -1 at rest to 1 pulled all the way
+    static float Pull(GamepadAxis trigger) => Math.Clamp((Raylib.GetGamepadAxisMovement(Pad, trigger) + 1) / 2, 0, 1);
 
     // gamepad y points down
     static Vector2 Stick(GamepadAxis x, GamepadAxis y) =>
