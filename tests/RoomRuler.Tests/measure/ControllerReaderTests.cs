@@ -136,8 +136,8 @@ public class ControllerReaderTests
     public void Without_a_Right_device_the_trigger_takes_nothing()
     {
         var xr = new SimulatedXr(withControllers: false);
-        var left = xr.AddDevice("PICO Controller-Left", SimulatedXr.ControllerFlags);
-        var other = xr.AddDevice("PICO Controller-right", SimulatedXr.ControllerFlags); // lower case: no match
+        var left = xr.AddDevice("Simulated Controller-Left", SimulatedXr.ControllerFlags);
+        var other = xr.AddDevice("Simulated Controller-right", SimulatedXr.ControllerFlags); // lower case: no match
         var scene = new Scene(new Clock(TestHost.StartTicks));
         var room = SceneBuilder.Build(scene, xr);
         foreach (var d in new[] { left, other })

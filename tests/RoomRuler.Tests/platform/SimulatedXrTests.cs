@@ -15,9 +15,9 @@ public class SimulatedXrTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 
     [Theory]
-    [InlineData(SimulatedXr.ControllerFlags | DeviceCharacteristics.Right, new[] { "PICO Controller-Right" })]
-    [InlineData(SimulatedXr.ControllerFlags | DeviceCharacteristics.Left, new[] { "PICO Controller-Left" })]
-    [InlineData(DeviceCharacteristics.Controller, new[] { "PICO Controller-Left", "PICO Controller-Right" })]
+    [InlineData(SimulatedXr.ControllerFlags | DeviceCharacteristics.Right, new[] { "Simulated Controller-Right" })]
+    [InlineData(SimulatedXr.ControllerFlags | DeviceCharacteristics.Left, new[] { "Simulated Controller-Left" })]
+    [InlineData(DeviceCharacteristics.Controller, new[] { "Simulated Controller-Left", "Simulated Controller-Right" })]
     [InlineData(DeviceCharacteristics.HeadMounted, new string[0])]
     [InlineData(DeviceCharacteristics.Left | DeviceCharacteristics.Right, new string[0])]
     public void Devices_are_those_with_all_the_asked_characteristics(DeviceCharacteristics asked, string[] names)

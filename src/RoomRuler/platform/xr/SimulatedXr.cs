@@ -20,8 +20,8 @@ public sealed class SimulatedXr : IXrRuntime
     {
         foreach (var s in Enum.GetValues<TrackedSource>()) physical[s] = (Vector3.Zero, Quaternion.Identity);
         if (!withControllers) return;
-        Left = AddDevice("PICO Controller-Left", ControllerFlags | DeviceCharacteristics.Left);
-        Right = AddDevice("PICO Controller-Right", ControllerFlags | DeviceCharacteristics.Right);
+        Left = AddDevice("Simulated Controller-Left", ControllerFlags | DeviceCharacteristics.Left);
+        Right = AddDevice("Simulated Controller-Right", ControllerFlags | DeviceCharacteristics.Right);
     }
 
     public InputDevice? Left { get; }
