@@ -6,7 +6,6 @@ using RoomRuler.Platform.UI;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
 using RoomRuler.UI;
-using RoomRuler.Widgets;
 
 namespace RoomRuler.Desktop;
 

@@ -1,4 +1,5 @@
 using RoomRuler.Measure;
+using RoomRuler.SceneSetup;
 using RoomRuler.Widgets;
 using static RoomRuler.Tests.Widgets.WidgetFixture;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 
-namespace RoomRuler.Widgets;
+namespace RoomRuler.SceneSetup;
 
 /// <summary>
 /// Lays out one widget of each kind in the simulated room, in front of the start view, by making segments the
