@@ -19,7 +19,6 @@ sealed class FrameDriver : IDisposable
     readonly StreamWriter? recorder;
     readonly Stopwatch wall = new();
     readonly PointerInput pointer;
-    bool first = true;
 
     public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
     {
@@ -54,10 +53,9 @@ sealed class FrameDriver : IDisposable
 
     public void Run(XrFrame frame)
     {
-        if (first && recorder != null) frame.StartTicks = StartTicks;
+        if (FrameCount == 0 && recorder != null) frame.StartTicks = StartTicks;
         // the clock starts with the second frame: the first one also loads fonts and makes textures
         if (FrameCount == 1) wall.Start();
-        first = false;
         Apply(frame);
         recorder?.WriteLine(XrFrameFile.ToLine(frame));
         Scene.Step(frame.Dt);
@@ -92,8 +90,8 @@ sealed class FrameDriver : IDisposable
     // sends the pointer events of the frame to the panel.
     void Point(PointerData? p)
     {
-        var laserPoint = Built.Controller.LaserPoint ?? Built.Controller.p_LaserPoint;
-        var laser = (Built.Controller.RLaser ?? Built.Controller.p_RLaser)?.GetComponent<LineStrip>();
+        var laserPoint = Built.Controller.LaserPoint;
+        var laser = Built.Controller.RLaser?.GetComponent<LineStrip>();
         if (p != null)
         {
             var toWorld = Rig.TrackingToWorld;

@@ -17,10 +17,17 @@ sealed class SceneRenderer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly HangulFont font;
     readonly CanvasPainter painter;
-    readonly Dictionary<Canvas, RenderTexture2D> targets = new();
-    readonly Dictionary<Canvas, bool> seenFromBehind = new();
-    // what each texture holds, and with which font, so that an unchanged canvas is not painted again
-    readonly Dictionary<Canvas, (List<PaintOp> Ops, int Font)> painted = new();
+    // A canvas's texture, the side it was painted for, and the calls and font that painted it, so that an
+    // unchanged canvas is not painted again.
+    sealed class CanvasTexture(RenderTexture2D target)
+    {
+        public RenderTexture2D Target = target;
+        public bool FromBehind;
+        public List<PaintOp> Ops = new();
+        public int Font = -1;
+    }
+
+    readonly Dictionary<Canvas, CanvasTexture> targets = new();
     List<PaintOp> scratch = new();
     static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
 
@@ -53,37 +60,31 @@ sealed class SceneRenderer : IDisposable
         {
             if (!canvas.IsActiveAndEnabled) continue;
             var (w, h) = CanvasPainter.Pixels(canvas);
-            if (!targets.TryGetValue(canvas, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+            if (!targets.TryGetValue(canvas, out var t) || t.Target.Texture.Width != w || t.Target.Texture.Height != h)
             {
-                if (targets.ContainsKey(canvas)) Raylib.UnloadRenderTexture(rt);
-                rt = Raylib.LoadRenderTexture(w, h);
+                if (t != null) Raylib.UnloadRenderTexture(t.Target);
+                var rt = Raylib.LoadRenderTexture(w, h);
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-                targets[canvas] = rt;
-                painted.Remove(canvas);
+                targets[canvas] = t = new CanvasTexture(rt);
             }
-            bool behind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
-            seenFromBehind[canvas] = behind;
-            painter.Paint(canvas, time, behind, scratch);
-            if (painted.TryGetValue(canvas, out var last) && last.Font == font.Generation && last.Ops.SequenceEqual(scratch)) continue;
-            var ops = scratch;
-            scratch = last.Ops ?? new List<PaintOp>();
-            painted[canvas] = (ops, font.Generation);
-            Raylib.BeginTextureMode(rt);
+            t.FromBehind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            painter.Paint(canvas, time, t.FromBehind, scratch);
+            if (t.Font == font.Generation && t.Ops.SequenceEqual(scratch)) continue;
+            (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
+            Raylib.BeginTextureMode(t.Target);
             // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
             // the transparent clear colour
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            foreach (var op in ops) op.Draw(font.Font);
+            foreach (var op in t.Ops) op.Draw(font.Font);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
         foreach (var gone in targets.Keys.Where(c => c.IsDestroyed).ToList())
         {
-            Raylib.UnloadRenderTexture(targets[gone]);
+            Raylib.UnloadRenderTexture(targets[gone].Target);
             targets.Remove(gone);
-            seenFromBehind.Remove(gone);
-            painted.Remove(gone);
         }
     }
 
@@ -105,8 +106,8 @@ sealed class SceneRenderer : IDisposable
         foreach (var m in translucent) DrawMarker(m);
         foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (canvas, rt) in targets)
-            if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, rt, seenFromBehind.GetValueOrDefault(canvas));
+        foreach (var (canvas, t) in targets)
+            if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, t.Target, t.FromBehind);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -285,7 +286,7 @@ sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t.Target);
         targets.Clear();
     }
 }
