@@ -3,24 +3,17 @@ namespace RoomRuler.Desktop.Tests;
 /// <summary>The program's answers to command lines it cannot run, as a user sees them.</summary>
 public class CommandLineTests
 {
-    [Fact]
-    public void An_unknown_option_prints_the_usage_and_exits_2()
+    [Theory]
+    // an unknown option: the usage line
+    [InlineData(2, new[] { "--frobnicate" }, new[] { "unknown option --frobnicate", "usage: RoomRuler.Desktop" })]
+    // no display: the window is not opened and the message says what to do
+    [InlineData(1, new[] { "--frames", "1" }, new[] { "no display", "--headless" })]
+    public void A_command_line_that_cannot_run_exits_non_zero_and_says_why(int code, string[] args, string[] said)
     {
         using var dir = new TempDir();
-        var run = DesktopProgram.Run(dir.Path, null, "--frobnicate");
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("unknown option --frobnicate", run.Errors);
-        Assert.Contains("usage: RoomRuler.Desktop", run.Errors);
-    }
-
-    [Fact]
-    public void Without_a_display_the_window_is_not_opened_and_the_message_says_what_to_do()
-    {
-        using var dir = new TempDir();
-        var run = DesktopProgram.Run(dir.Path, null, "--frames", "1");
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("no display", run.Errors);
-        Assert.Contains("--headless", run.Errors);
+        var run = DesktopProgram.Run(dir.Path, null, args);
+        Assert.Equal(code, run.ExitCode);
+        foreach (var text in said) Assert.Contains(text, run.Errors);
     }
 
     [Fact]

@@ -10,20 +10,6 @@ public class DoorTests : IClassFixture<VirtualScreen>
     readonly VirtualScreen screen;
     public DoorTests(VirtualScreen screen) => this.screen = screen;
 
-    /// <summary>Aims near a jamb with snapping held, pulls the trigger and lets it go.</summary>
-    static void TakePoint(Session s, Vector3 nearJamb)
-    {
-        DeskInput Aim(bool trigger) => new()
-        {
-            MouseRay = Vector3.Normalize(Vector3.Transform(nearJamb - s.Controls.HeadPosition, Quaternion.Inverse(s.Controls.HeadRotation))),
-            SnapHeld = true,
-            PointerHeld = trigger,
-        };
-        for (int i = 0; i < 5; i++) s.Step(Aim(false));
-        for (int i = 0; i < 3; i++) s.Step(Aim(true));
-        for (int i = 0; i < 5; i++) s.Step(Aim(false));
-    }
-
     [Fact]
     public void The_door_measures_900_mm_in_the_window()
     {
@@ -35,8 +21,8 @@ public class DoorTests : IClassFixture<VirtualScreen>
             s.Step(new DeskInput { MouseRay = Vector3.UnitZ, Look = new Vector2(180, 0), Word = "수평(거리)" });
             float left = SimulatedRoom.DoorLeft, right = left + SimulatedRoom.DoorWidth;
             // aimed a little inside each jamb: the snap pulls the tip onto the edge
-            TakePoint(s, new Vector3(left + 0.015f, 1.0f, 0));
-            TakePoint(s, new Vector3(right - 0.02f, 1.05f, 0));
+            s.TakePoint(new Vector3(left + 0.015f, 1.0f, 0));
+            s.TakePoint(new Vector3(right - 0.02f, 1.05f, 0));
             s.Idle(10);
             var rd = s.Driver.Built.Controller.cylinders.Single()!.GetComponent<ReferenceData>()!;
             Assert.Equal("900 mm", rd.Node.GetComponentInChildren<Platform.UI.TextLabel>()!.text);

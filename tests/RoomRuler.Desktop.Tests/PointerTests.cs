@@ -9,12 +9,7 @@ public class PointerTests
     {
         // the head is at the same place in the room and in the scene until something moves the rig
         Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
-        var target = Vector3.Transform(world, toPhysical);
-        return new DeskInput
-        {
-            MouseRay = Vector3.Normalize(Vector3.Transform(target - s.Controls.HeadPosition, Quaternion.Inverse(s.Controls.HeadRotation))),
-            PointerHeld = held,
-        };
+        return new DeskInput { MouseRay = s.RayTo(Vector3.Transform(world, toPhysical)), PointerHeld = held };
     }
 
     [Fact]

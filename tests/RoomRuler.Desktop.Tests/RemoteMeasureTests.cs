@@ -27,12 +27,6 @@ public class RemoteMeasureTests
     /// <summary>A physical point of the room where the system sees it.</summary>
     static Vector3 World(Session s, Vector3 physical) => Vector3.Transform(physical, s.Driver.Rig.PhysicalToWorld(s.Driver.Xr));
 
-    /// <summary>The mouse ray, in the head's frame, that points at a physical point (or along a physical direction).</summary>
-    static Vector3 RayTo(Session s, Vector3 target) => RayAlong(s, target - s.Controls.HeadPosition);
-
-    static Vector3 RayAlong(Session s, Vector3 direction) =>
-        Vector3.Normalize(Vector3.Transform(direction, Quaternion.Inverse(s.Controls.HeadRotation)));
-
     static void Hold(Session s, DeskInput input, int frames)
     {
         for (int i = 0; i < frames; i++) s.Step(input);
@@ -68,7 +62,7 @@ public class RemoteMeasureTests
         Assert.Equal(0.3f, step); // the slider's start value, read while the menu shows at start
 
         var from = new Vector3(2.2f, 1.2f, SimulatedRoom.Depth);
-        var aim = new DeskInput { MouseRay = RayTo(s, from) };
+        var aim = new DeskInput { MouseRay = s.RayTo(from) };
         Press(s, aim);
         Hold(s, aim with { Walk = new Vector3(right, up, 0) }, frames);
         Hold(s, aim, 3);
@@ -110,7 +104,7 @@ public class RemoteMeasureTests
 
         const float pace = 0.2f;
         var from = new Vector3(1.8f, 1.2f, SimulatedRoom.Depth);
-        var walk = new DeskInput { MouseRay = RayTo(s, from), Walk = new Vector3(pace, 0, 0) };
+        var walk = new DeskInput { MouseRay = s.RayTo(from), Walk = new Vector3(pace, 0, 0) };
         var cylinders = C(s).cylinders;
         // per frame: the clock in milliseconds and the number of segments after it ran
         var clock = new List<long>();
@@ -158,12 +152,12 @@ public class RemoteMeasureTests
     static void SightTwice(Session s, Vector3 target, Vector3 walk, float turn)
     {
         var c = C(s);
-        Press(s, new DeskInput { MouseRay = RayTo(s, target) });
+        Press(s, new DeskInput { MouseRay = s.RayTo(target) });
         Assert.True(c.Line1!.ActiveSelf);
         Assert.False(c.Line2!.ActiveSelf);
         Near(World(s, s.Controls.HeadPosition), c.LinePointA);
         Hold(s, new DeskInput { MouseRay = Vector3.UnitZ, Walk = walk, Look = new Vector2(turn / 20, 0) }, 20);
-        Press(s, new DeskInput { MouseRay = RayTo(s, target) });
+        Press(s, new DeskInput { MouseRay = s.RayTo(target) });
         Assert.True(c.Line2.ActiveSelf);
     }
 
@@ -260,7 +254,7 @@ public class RemoteMeasureTests
         // the start is taken at the tip, snapped onto the far wall's edge 1.5 m along from the corner
         var start = corner + new Vector3(x == 0 ? 1.5f : -1.5f, 0, 0);
         var nearStart = start + new Vector3(0, y == 0 ? 0.01f : -0.01f, 0);
-        var snapAim = new DeskInput { MouseRay = RayTo(s, nearStart), SnapHeld = true };
+        var snapAim = new DeskInput { MouseRay = s.RayTo(nearStart), SnapHeld = true };
         Press(s, snapAim);
         Near(start, s.Controls.Tip, 1e-5f);
         Assert.NotNull(c.cylinderCopy);
@@ -269,7 +263,7 @@ public class RemoteMeasureTests
         var names = surfaces.Split(' ');
         for (int i = 0; i < names.Length; i++)
         {
-            Press(s, new DeskInput { MouseRay = RayAlong(s, Facing(names[i])) }, Control.A);
+            Press(s, new DeskInput { MouseRay = s.RayAlong(Facing(names[i])) }, Control.A);
             var marker = c.r_Planes[i];
             Assert.True(marker!.ActiveSelf);
             Assert.Null(marker.Parent);

@@ -9,7 +9,7 @@ public class ReplayTests
 {
     static DeskInput Aim(Session s, Vector3 target, bool trigger) => new()
     {
-        MouseRay = Vector3.Normalize(Vector3.Transform(target - s.Controls.HeadPosition, Quaternion.Inverse(s.Controls.HeadRotation))),
+        MouseRay = s.RayTo(target),
         PointerHeld = trigger,
     };
 

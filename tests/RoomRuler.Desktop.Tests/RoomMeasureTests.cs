@@ -18,20 +18,6 @@ public class RoomMeasureTests
         return SimulatedRoom.PlateCentre + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
     }
 
-    static void TakePoint(Session s, Vector3 near)
-    {
-        DeskInput Aim(bool trigger) => new()
-        {
-            MouseRay = Vector3.Normalize(Vector3.Transform(near - s.Controls.HeadPosition, Quaternion.Inverse(s.Controls.HeadRotation))),
-            SnapHeld = true,
-            PointerHeld = trigger,
-        };
-        for (int i = 0; i < 4; i++) s.Step(Aim(false));
-        Assert.NotNull(s.Controls.Snapped);
-        for (int i = 0; i < 3; i++) s.Step(Aim(true));
-        for (int i = 0; i < 4; i++) s.Step(Aim(false));
-    }
-
     static Session Start(string word)
     {
         var s = new Session(new DesktopOptions { Language = Platform.HostServices.English });
@@ -44,7 +30,7 @@ public class RoomMeasureTests
     public void The_table_top_closed_with_X_reads_1_3_square_metres()
     {
         using var s = Start("넓이");
-        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) TakePoint(s, NearCorner(sx, sz));
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) s.TakePoint(NearCorner(sx, sz));
         s.Press(right: false, Platform.XR.FeatureUsage.PrimaryButton);
         s.Idle(3);
         // the pool also holds the empty slots that the rebuild draws at the start of a chain
@@ -57,9 +43,9 @@ public class RoomMeasureTests
     public void The_table_corner_reads_90_degrees()
     {
         using var s = Start("각도");
-        TakePoint(s, NearCorner(1, -1));
-        TakePoint(s, NearCorner(-1, -1));
-        TakePoint(s, NearCorner(-1, 1));
+        s.TakePoint(NearCorner(1, -1));
+        s.TakePoint(NearCorner(-1, -1));
+        s.TakePoint(NearCorner(-1, 1));
         s.Idle(3);
         var angle = Assert.Single(s.Driver.Built.Controller.Angles);
         Assert.Equal("90.0 °", angle.GetComponent<AngleDraw>()!.angleTmp!.text);
@@ -69,9 +55,9 @@ public class RoomMeasureTests
     public void Three_points_on_the_plate_rim_read_its_radius_and_diameter()
     {
         using var s = Start("지름");
-        TakePoint(s, NearRim(200));
-        TakePoint(s, NearRim(270));
-        TakePoint(s, NearRim(330));
+        s.TakePoint(NearRim(200));
+        s.TakePoint(NearRim(270));
+        s.TakePoint(NearRim(330));
         s.Idle(3);
         var circle = Assert.Single(s.Driver.Built.Controller.Circles);
         Assert.Equal("R=150.0mm D=300.0mm", circle.GetComponent<Draw3DCircle>()!.txt!.text);

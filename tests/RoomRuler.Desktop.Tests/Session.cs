@@ -46,6 +46,22 @@ sealed class Session : IDisposable
         Idle(3);
     }
 
+    /// <summary>The mouse ray, in the head's frame, that points along a direction of the room.</summary>
+    public Vector3 RayAlong(Vector3 direction) => Vector3.Normalize(Vector3.Transform(direction, Quaternion.Inverse(Controls.HeadRotation)));
+
+    /// <summary>The mouse ray, in the head's frame, that points at a point of the room.</summary>
+    public Vector3 RayTo(Vector3 physical) => RayAlong(physical - Controls.HeadPosition);
+
+    /// <summary>Aims near a point with snapping held, pulls the trigger for a few frames and lets it go.</summary>
+    public void TakePoint(Vector3 near)
+    {
+        var aim = new DeskInput { MouseRay = RayTo(near), SnapHeld = true };
+        for (int i = 0; i < 4; i++) Step(aim);
+        Assert.NotNull(Controls.Snapped);
+        for (int i = 0; i < 3; i++) Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 4; i++) Step(aim);
+    }
+
     public void Write(string path) => File.WriteAllLines(path, frames.Select(XrFrameFile.ToLine));
 
     /// <summary>The pixel of a world point in the last frame's view, for a 1280x720 window.</summary>
