@@ -226,14 +226,7 @@ public sealed partial class ControllerInput
     /// <summary>Fills polygonPoints into the next area widget of the pool and labels its area.</summary>
     public void DrawPolygon()
     {
-        while (Meshs.Count < meshcnt + 1)
-        {
-            meshCopy = Scene.Clone(MeshRef!);
-            meshCopy.SetActive(true);
-            Meshs.Add(meshCopy);
-            meshCopy = null;
-        }
-        var slot = Meshs[meshcnt];
+        var slot = PoolSlot(Meshs, meshcnt, MeshRef!, ref meshCopy);
         var dc = slot.GetComponent<DrawCanvas>()!;
         if (!dc.HasDrawn(polygonPoints)) Tessellate(dc);
         mesh = dc.drawnMesh!;
@@ -248,11 +241,7 @@ public sealed partial class ControllerInput
             canvas.SetActive(true);
             if (!dc.ParentGo.Exists()) dc.ParentGo = cylinderCopy;
             WriteAreaLabel(dc.label!, dc.drawnArea);
-            if (MeshMemo.Length > 0)
-            {
-                dc.memoText!.text = MeshMemo;
-                MeshMemo = "";
-            }
+            TakeMeshMemo(dc.memoText!);
         }
         if (slot.Exists()) slot.GetComponent<MeshHolder>()!.Mesh = mesh;
         else Log.Write("meshcnt=" + meshcnt + "  Meshs.Count=" + Meshs.Count);
@@ -317,42 +306,41 @@ public sealed partial class ControllerInput
     /// <summary>Draws angVec into the next angle widget of the pool.</summary>
     public void DrawAngle()
     {
-        while (Angles.Count < angCnt + 1)
-        {
-            angleCopy = Scene.Clone(AngleRef!);
-            angleCopy.SetActive(true);
-            Angles.Add(angleCopy);
-            angleCopy = null;
-        }
-        var ad = Angles[angCnt].GetComponent<AngleDraw>()!;
+        var ad = PoolSlot(Angles, angCnt, AngleRef!, ref angleCopy).GetComponent<AngleDraw>()!;
         ad.set3Points(angVec[0], angVec[1], angVec[2]);
         if (!ad.ParentGo.Exists()) ad.ParentGo = cylinderCopy;
-        if (MeshMemo.Length > 0)
-        {
-            ad.memoText!.text = MeshMemo;
-            MeshMemo = "";
-        }
+        TakeMeshMemo(ad.memoText!);
         angCnt += 1;
     }
 
     /// <summary>Draws the circle through angVec into the next diameter widget of the pool.</summary>
     public void DrawCircle()
     {
-        while (Circles.Count < cleCnt + 1)
-        {
-            circleCopy = Scene.Clone(CircleRef!);
-            circleCopy.SetActive(true);
-            Circles.Add(circleCopy);
-            circleCopy = null;
-        }
-        var dc = Circles[cleCnt].GetComponent<Draw3DCircle>()!;
+        var dc = PoolSlot(Circles, cleCnt, CircleRef!, ref circleCopy).GetComponent<Draw3DCircle>()!;
         dc.SetPoints(angVec[0], angVec[1], angVec[2]);
         if (!dc.ParentGo.Exists()) dc.ParentGo = cylinderCopy;
-        if (MeshMemo.Length > 0)
-        {
-            dc.memoText!.text = MeshMemo;
-            MeshMemo = "";
-        }
+        TakeMeshMemo(dc.memoText!);
         cleCnt += 1;
+    }
+
+    // The pool's slot at index; the pool grows by shown clones of the template until it has one.
+    Node PoolSlot(List<Node> pool, int index, Node template, ref Node? copy)
+    {
+        while (pool.Count < index + 1)
+        {
+            copy = Scene.Clone(template);
+            copy.SetActive(true);
+            pool.Add(copy);
+            copy = null;
+        }
+        return pool[index];
+    }
+
+    // A memo read from a segment of the figure goes onto the drawn widget, once.
+    void TakeMeshMemo(TextLabel memoText)
+    {
+        if (MeshMemo.Length == 0) return;
+        memoText.text = MeshMemo;
+        MeshMemo = "";
     }
 }
