@@ -58,6 +58,7 @@ public static class SceneBuilder
         var reader = scene.CreateNode("PICO4ControllerInput").AddComponent<PICO4ControllerInput>();
         var calibration = scene.CreateNode("Calibration").AddComponent<Calibration>();
         var fileManager = FileManagerNode(scene);
+        scene.CreateNode("Languages").AddComponent<Languages>();
         var runtimeManager = scene.CreateNode("XrRuntimeManager").AddComponent<XrRuntimeManager>();
         runtimeManager.Runtime = xr;
 

@@ -1,0 +1,100 @@
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using RoomRuler.UI;
+
+namespace RoomRuler.Tests.UI;
+
+public class LanguagesTests
+{
+    // A small scene of labels and the pass, run by the first frame.
+    sealed class Fixture
+    {
+        public readonly Scene Scene = new(new Clock(TestHost.StartTicks));
+        public readonly Node Panel;
+
+        public Fixture(bool korean)
+        {
+            Scene.Host.SystemLanguage = korean ? HostServices.Korean : HostServices.English;
+            Panel = Scene.CreateNode("Panel");
+        }
+
+        public TextLabel Label(string text, bool rich = false, Node? parent = null)
+        {
+            var label = (parent ?? Panel).AddChild(text.Trim()).AddComponent<TextLabel>();
+            label.text = text;
+            label.RichText = rich;
+            return label;
+        }
+
+        public void Run()
+        {
+            Scene.CreateNode("Languages").AddComponent<Languages>();
+            Scene.Step(TestHost.Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData("  취소\r\n", "Cancel")]
+    [InlineData("취소 ", "Cancel")]
+    [InlineData("취 소", "취 소")]
+    [InlineData("파일 읽기", "Load File")]
+    [InlineData("파일에서 읽기", "Load File")]
+    [InlineData("센치미터", "cm")]
+    [InlineData("미리미터", "mm")]
+    [InlineData("미터", "Meter")]
+    [InlineData("공간설정", "Space Setting")]
+    [InlineData("링 중심", "Ring Center")]
+    [InlineData("링중심", "링중심")]
+    [InlineData("Length", "Length")]
+    [InlineData("측정\r\n종류", "측정\r\n종류")]
+    [InlineData("\n측정 종류\n", "Measurement Type")]
+    public void An_english_device_reads_the_caption_without_line_breaks_and_outer_blanks(string text, string shown)
+    {
+        var f = new Fixture(korean: false);
+        var plain = f.Label(text);
+        var rich = f.Label(text, rich: true);
+        f.Run();
+        Assert.Equal(shown, plain.text);
+        Assert.Equal(shown, rich.text);
+    }
+
+    [Fact]
+    public void A_korean_device_changes_nothing_and_says_so_once()
+    {
+        var f = new Fixture(korean: true);
+        var label = f.Label("넓이");
+        f.Run();
+        Assert.Equal("넓이", label.text);
+        Assert.Equal(new[] { "KV:This system is in Korean. " }, f.Scene.Log.Lines());
+    }
+
+    [Fact]
+    public void Only_labels_up_at_start_are_translated_and_the_rich_ones_are_listed()
+    {
+        var f = new Fixture(korean: false);
+        var hidden = f.Scene.CreateNode("HiddenPanel");
+        hidden.SetActive(false);
+        var later = f.Label("저장", parent: hidden);
+        f.Label("넓이");
+        f.Label("승인", rich: true);
+        f.Label("메모", rich: true);
+        f.Run();
+        hidden.SetActive(true);
+        f.Scene.Step(TestHost.Frame);
+        Assert.Equal("저장", later.text);
+        Assert.Equal(new[] { "KV:This system is in Englisg? ", "KV:\"Approval\", \"메모\", " }, f.Scene.Log.Lines());
+    }
+
+    [Theory]
+    [InlineData("링중심", true, "링중심")]
+    [InlineData("링중심", false, "Ring Center")]
+    [InlineData("공간설정초기화", false, "Space Setting Reset")]
+    [InlineData("파일로저장", false, "Save To File")]
+    [InlineData("선교차점승인", false, "Approval")]
+    [InlineData("수평(거리)", false, "Horizontal (Distance)")]
+    [InlineData("최근측정 취소", false, "최근측정 취소")]
+    public void A_command_word_means_the_caption_of_its_button_in_the_device_language(string word, bool korean, string meaning)
+    {
+        Assert.Equal(meaning, Languages.Meaning(word, korean));
+    }
+}
