@@ -24,7 +24,12 @@ sealed class FrameDriver : IDisposable
     {
         this.options = options;
         StartTicks = startTicks;
-        Log = new DebugLog(filePath: paths.Log);
+        try { Log = new DebugLog(filePath: paths.Log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log = new DebugLog();
+            LogWarning = $"desktop: the log file {paths.Log} cannot be written ({e.Message}): the log goes to standard output only";
+        }
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
@@ -44,6 +49,8 @@ sealed class FrameDriver : IDisposable
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
     public DebugLog Log { get; }
+    /// <summary>Why the log has no file, when it has none.</summary>
+    public string? LogWarning { get; }
     /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
     public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
@@ -116,7 +123,7 @@ sealed class FrameDriver : IDisposable
 
     void ApplyWord(string word)
     {
-        if (!CommandWords.Apply(Built.Controller, word)) Log.Write("desktop: no command " + word);
+        if (!CommandWords.Apply(Built.Controller, word)) Log.Write("desktop: no command " + (word.Length > 64 ? word[..64] + "..." : word));
     }
 
     void Type(string typed)
