@@ -50,9 +50,12 @@ sealed class DesktopWindow
     {
         var scene = driver.Scene;
         var pacer = new FramePacer(60);
+        bool minimized = false;
         while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
         {
             font.Refresh();
+            // a minimised window is the headset taken off: the application pauses and resumes
+            if (Raylib.IsWindowMinimized() != minimized) scene.Host.NotifyPause(minimized = !minimized);
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
 

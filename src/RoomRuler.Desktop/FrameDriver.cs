@@ -38,8 +38,6 @@ sealed class FrameDriver : IDisposable
         };
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
-        // Nothing in the system switches the see-through on yet; until then the program does it at start.
-        Xr.SeeThrough = true;
         Built = SceneBuilder.Build(Scene, Xr);
         pointer = new PointerInput(Scene);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);

@@ -95,6 +95,7 @@ public static class SceneBuilder
         WidgetTemplates.Build(scene, c, camera);
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
+        DeviceSetupNodes.Build(scene, camera);
 
         return new RoomScene
         {
