@@ -26,11 +26,13 @@ sealed class FrameDriver : IDisposable
         StartTicks = startTicks;
         Log = new DebugLog(filePath: paths.Log);
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
+        bool freshStore = !File.Exists(paths.Prefs);
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
             Preferences = new Preferences(Log, paths.Prefs),
             Documents = new Documents(paths.Documents),
         };
+        if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         // Nothing in the system switches the see-through on yet; until then the program does it at start.
