@@ -31,11 +31,13 @@ sealed class FrameDriver : IDisposable
             LogWarning = $"desktop: the log file {paths.Log} cannot be written ({e.Message}): the log goes to standard output only";
         }
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
+        bool freshStore = !File.Exists(paths.Prefs);
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
             Preferences = new Preferences(Log, paths.Prefs),
             Documents = new Documents(paths.Documents),
         };
+        if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         // Nothing in the system switches the see-through on yet; until then the program does it at start.
