@@ -132,13 +132,7 @@ sealed class FrameDriver : IDisposable
     void Type(string typed)
     {
         var field = Scene.ComponentsOf<InputField>().FirstOrDefault(f => f.IsFocused && f.IsActiveAndEnabled);
-        if (field == null) return;
-        foreach (char c in typed)
-        {
-            if (c == '\b') { if (field.text.Length > 0) field.text = field.text[..^1]; }
-            else if (c == '\n') field.DeactivateInputField();
-            else field.text += c;
-        }
+        field?.Type(typed);
     }
 
     /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>

@@ -19,8 +19,20 @@ public class OptionsTests
         Assert.True(DesktopOptions.Parse(new[] { "--headless", "--replay", "x.jsonl" }).Headless);
     }
 
+    [Fact]
+    public void The_help_gives_every_option_of_the_usage_line_a_line_of_its_own()
+    {
+        var lines = DesktopOptions.HelpText.Split(Environment.NewLine);
+        Assert.Equal(DesktopOptions.Usage, lines[0]);
+        var named = System.Text.RegularExpressions.Regex.Matches(lines[0], @"\[(--[a-z-]+)").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(named, lines.Skip(1).Select(l => l.Trim().Split(' ')[0]));
+        Assert.All(lines.Skip(1), l => Assert.Matches(@"^  --[a-z-]+( \S+)? +\S.{8,}$", l));
+    }
+
     [Theory]
     [InlineData("unknown option --fast", "--fast")]
+    [InlineData("unknown option stray", "stray")]
+    [InlineData("--lang needs a value", "--lang", "--frames", "2")]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames takes a whole number above 0, not 0", "--frames", "0")]
     [InlineData("--frames takes a whole number above 0, not ten", "--frames", "ten")]

@@ -132,7 +132,11 @@ public sealed partial class ControllerInput : Component
             filemanager!.filename = "1.bin";
             filemanager.FileLoad();
         }
-        // codetest 2 (log the export text) comes with the CSV export.
+        if (codetest == 2)
+        {
+            codetest = 0;
+            Log.Write(GetCSVString());
+        }
 
         if (calibration!.Calibration_step != 0) return;
         if (filemanager!.FilenameInputCanvas!.ActiveInHierarchy || filemanager.FileLoadCanvas!.ActiveInHierarchy) return;

@@ -7,7 +7,9 @@ namespace RoomRuler.Platform;
 public abstract class Component
 {
     bool enabled = true;
-    internal bool awoken, started, isEnabledState;
+    internal bool awoken, started, isEnabledState, waitingToStart;
+    /// <summary>Creation order in the scene; the frame steps components in this order.</summary>
+    internal long order;
 
     public Node Node { get; internal set; } = null!;
     public Scene Scene => Node.Scene;
@@ -20,12 +22,20 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            Scene.StructureChanged();
             Scene.RefreshEnabledState(this);
         }
     }
 
     /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Node.ActiveInHierarchy;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> stepsByType = new();
+
+    /// <summary>Whether the kind has a per-frame step of its own: only those are visited every frame.</summary>
+    internal static bool HasStep(Type type) => stepsByType.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)!.DeclaringType != typeof(Component));
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

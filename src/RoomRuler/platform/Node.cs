@@ -16,6 +16,15 @@ public sealed class Node
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     bool activeSelf = true;
+    // Kept up to date on SetActive, re-parenting and destroy, so that reading it never walks the parents.
+    bool activeInHierarchy = true;
+    // The world placement is worked out once after a change of this node or one above it. A dirty node's
+    // descendants are all dirty too, so marking stops at the first node that already is.
+    bool worldDirty = true;
+    Matrix4x4 localToWorld;
+    Quaternion worldRotation;
+    Vector3 lossyScale;
+    bool destroyed;
 
     internal Node(Scene scene, string name)
     {
@@ -28,24 +37,98 @@ public sealed class Node
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => children;
     public IReadOnlyList<Component> Components => components;
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed;
+        internal set
+        {
+            destroyed = value;
+            RefreshActivity();
+        }
+    }
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public void SetActive(bool active)
     {
         if (activeSelf == active) return;
-        bool before = ActiveInHierarchy;
         activeSelf = active;
-        if (before != ActiveInHierarchy) Scene.HierarchyActivityChanged(this);
+        Scene.StructureChanged();
+        if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
+    }
+
+    /// <summary>Works out the cached activity again for this node and, where it changed, below it.</summary>
+    bool RefreshActivity()
+    {
+        bool now = activeSelf && !destroyed && (Parent == null || Parent.activeInHierarchy);
+        if (now == activeInHierarchy) return false;
+        activeInHierarchy = now;
+        foreach (var child in children) child.RefreshActivity();
+        return true;
+    }
+
+    void MarkWorldDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var child in children) child.MarkWorldDirty();
+    }
+
+    void CleanWorld()
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            lossyScale = localScale * Parent.LossyScale;
+        }
+        worldDirty = false;
     }
 
     // ---- placement ----
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (value == localPosition) return;
+            localPosition = value;
+            MarkWorldDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == localRotation) return;
+            localRotation = q;
+            MarkWorldDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (value == localScale) return;
+            localScale = value;
+            MarkWorldDirty();
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees, applied z, then x, then y.</summary>
     public Vector3 LocalEulerAngles
@@ -65,9 +148,8 @@ public sealed class Node
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                        * Matrix4x4.CreateTranslation(localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            if (worldDirty) CleanWorld();
+            return localToWorld;
         }
     }
 
@@ -76,20 +158,33 @@ public sealed class Node
         get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent == null) { localPosition = value; return; }
+            if (Parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent == null) return localRotation;
+            if (worldDirty) CleanWorld();
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring shear.</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return localScale;
+            if (worldDirty) CleanWorld();
+            return lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -152,17 +247,18 @@ public sealed class Node
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot be placed under itself or its own descendant {parent!.Name}");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
-        bool before = ActiveInHierarchy;
         if (Parent != null) Parent.children.Remove(this); else Scene.roots.Remove(this);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
+        MarkWorldDirty();
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        if (before != ActiveInHierarchy) Scene.HierarchyActivityChanged(this);
+        Scene.StructureChanged();
+        if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
     }
 
     internal void CopyPlacementFrom(Node src)
@@ -171,12 +267,15 @@ public sealed class Node
         localRotation = src.localRotation;
         localScale = src.localScale;
         activeSelf = src.activeSelf;
+        MarkWorldDirty();
+        RefreshActivity();
     }
 
     internal void SetParentDetached()
     {
         Parent?.children.Remove(this);
         Parent = null;
+        MarkWorldDirty();
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -11,9 +11,15 @@ public sealed class Scene
 {
     internal readonly List<Node> roots = new();
     readonly List<Component> components = new();
+    // Components whose kind has a per-frame step, in creation order, shown or not.
+    readonly List<Component> steppers = new();
+    // Components enabled since the last frame that have not started yet; the buffer is kept to spare garbage.
+    List<Component> toStart = new(), starting = new();
+    readonly Dictionary<Type, IKindList> kinds = new();
     readonly List<DelayedCall> delayed = new();
+    readonly List<DelayedCall> dueCalls = new();
     readonly List<Node> destroyedNodes = new();
-    readonly List<Component> frameComponents = new();
+    long componentSeq;
     // Shared by every scene, and scenes may live on different threads (tests run in parallel).
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> methodCache = new();
     long callSeq;
@@ -76,14 +82,56 @@ public sealed class Scene
     public IEnumerable<T> ComponentsOf<T>() where T : class =>
         components.Where(c => !c.IsDestroyed).OfType<T>();
 
+    /// <summary>
+    /// Every component of the kind in creation order, kept up to date as components come and go, for reading
+    /// every frame without garbage. Destroyed ones stay in it until the end of the frame: test IsDestroyed.
+    /// </summary>
+    public IReadOnlyList<T> ComponentList<T>() where T : Component
+    {
+        if (kinds.TryGetValue(typeof(T), out var list)) return (KindList<T>)list;
+        var kind = new KindList<T>();
+        foreach (var c in components) kind.Offer(c);
+        kinds[typeof(T)] = kind;
+        return kind;
+    }
+
+    interface IKindList
+    {
+        void Offer(Component c);
+        void Prune();
+    }
+
+    sealed class KindList<T> : List<T>, IKindList where T : Component
+    {
+        public void Offer(Component c) { if (c is T t) Add(t); }
+        public void Prune() => RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>
+    /// Counts changes of what is shown and what can take events (activity, parents, components, enabled flags),
+    /// so that a reader can keep what it derived from them until the count moves.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
     // ---- lifecycle ----
 
     internal void Attach(Node node, Component c)
     {
         c.Node = node;
         node.components.Add(c);
-        components.Add(c);
+        Register(c);
         if (node.ActiveInHierarchy) Wake(c);
+    }
+
+    void Register(Component c)
+    {
+        c.order = componentSeq++;
+        components.Add(c);
+        if (Component.HasStep(c.GetType())) steppers.Add(c);
+        foreach (var kind in kinds.Values) kind.Offer(c);
+        StructureChanged();
     }
 
     void Wake(Component c)
@@ -101,6 +149,11 @@ public sealed class Scene
         bool should = c.awoken && c.Enabled && !c.IsDestroyed && c.Node.ActiveInHierarchy;
         if (should == c.isEnabledState) return;
         c.isEnabledState = should;
+        if (should && !c.started && !c.waitingToStart)
+        {
+            c.waitingToStart = true;
+            toStart.Add(c);
+        }
         if (should) c.OnEnable(); else c.OnDisable();
     }
 
@@ -120,22 +173,59 @@ public sealed class Scene
     {
         Clock.Advance(deltaSeconds);
         FrameStarting?.Invoke();
-        // The frame works on the components that existed when it began; the buffer is kept to spare garbage.
-        var snapshot = frameComponents;
-        snapshot.Clear();
-        snapshot.AddRange(components);
-        if (ReverseUpdateOrder) snapshot.Reverse();
-        foreach (var c in snapshot)
-            if (!c.started && c.IsActiveAndEnabled)
+        // The frame works on the components that existed when it began.
+        long existing = componentSeq;
+        int stepping = steppers.Count;
+        StartWaiting(existing);
+        if (ReverseUpdateOrder)
+        {
+            for (int i = stepping - 1; i >= 0; i--) StepOne(steppers[i]);
+        }
+        else
+        {
+            for (int i = 0; i < stepping; i++) StepOne(steppers[i]);
+        }
+        RunDueCalls();
+        FlushDestroyed();
+    }
+
+    static void StepOne(Component c)
+    {
+        if (c.started && c.IsActiveAndEnabled) c.Update();
+    }
+
+    static readonly Comparison<Component> byOrder = static (a, b) => a.order.CompareTo(b.order);
+
+    // Starts what was enabled since the last frame, and what those starts enable in turn, of the components
+    // that existed when the frame began; later ones wait for the next frame.
+    void StartWaiting(long existing)
+    {
+        while (HasEarlier(toStart, existing))
+        {
+            (starting, toStart) = (toStart, starting);
+            starting.Sort(byOrder);
+            if (ReverseUpdateOrder) starting.Reverse();
+            // a start that throws leaves the rest in the list, where the next frame finds them
+            foreach (var c in starting)
             {
+                if (c.order >= existing)
+                {
+                    toStart.Add(c);
+                    continue;
+                }
+                c.waitingToStart = false;
+                if (c.started || !c.IsActiveAndEnabled) continue;
                 c.started = true;
                 c.Start();
             }
-        foreach (var c in snapshot)
-            if (c.started && c.IsActiveAndEnabled) c.Update();
-        snapshot.Clear();
-        RunDueCalls();
-        FlushDestroyed();
+            starting.Clear();
+        }
+    }
+
+    static bool HasEarlier(List<Component> list, long existing)
+    {
+        foreach (var c in list) if (c.order < existing) return true;
+        return false;
     }
 
     // ---- delayed calls ----
@@ -165,10 +255,16 @@ public sealed class Scene
         bool any = false;
         foreach (var d in delayed) any |= d.Due <= now;
         if (!any) return;
-        var due = delayed.Where(d => d.Due <= now).OrderBy(d => d.Due).ThenBy(d => d.Seq).ToList();
+        var due = dueCalls;
+        foreach (var d in delayed) if (d.Due <= now) due.Add(d);
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
         delayed.RemoveAll(d => d.Due <= now);
-        foreach (var d in due)
-            if (!d.Target.IsDestroyed) d.Method.Invoke(d.Target, null);
+        try
+        {
+            foreach (var d in due)
+                if (!d.Target.IsDestroyed) d.Method.Invoke(d.Target, null);
+        }
+        finally { due.Clear(); }
     }
 
     // ---- destroy ----
@@ -187,6 +283,7 @@ public sealed class Scene
             }
         foreach (var n in all) n.IsDestroyed = true;
         destroyedNodes.Add(node);
+        StructureChanged();
     }
 
     void FlushDestroyed()
@@ -198,7 +295,9 @@ public sealed class Scene
             else roots.Remove(n);
         }
         destroyedNodes.Clear();
-        components.RemoveAll(c => c.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed);
+        steppers.RemoveAll(static c => c.IsDestroyed);
+        foreach (var kind in kinds.Values) kind.Prune();
     }
 
     // ---- clone ----
@@ -226,7 +325,7 @@ public sealed class Scene
         foreach (var n in copy.SelfAndDescendants().ToArray())
             foreach (var c in n.components.ToArray())
             {
-                components.Add(c);
+                Register(c);
                 if (n.ActiveInHierarchy) Wake(c);
             }
         return copy;
@@ -242,7 +341,7 @@ public sealed class Scene
         {
             var cc = c.CloneRaw();
             cc.Node = n;
-            cc.awoken = cc.started = cc.isEnabledState = false;
+            cc.awoken = cc.started = cc.isEnabledState = cc.waitingToStart = false;
             cc.IsDestroyed = false;
             n.components.Add(cc);
             map[c] = cc;

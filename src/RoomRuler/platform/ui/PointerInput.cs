@@ -12,7 +12,8 @@ namespace RoomRuler.Platform.UI;
 public sealed class PointerInput
 {
     readonly Scene scene;
-    readonly List<Node> hovered = new();
+    // the nodes under the pointer, innermost first, as of the last frame and this one
+    List<Node> hovered = new(), chain = new();
     bool wasHeld, dragging, eligibleForClick;
     Node? pressed, dragTarget;
     Canvas? pressCanvas;
@@ -35,10 +36,9 @@ public sealed class PointerInput
     {
         Hit = UiRaycaster.Raycast(scene, ray);
         var under = Hit?.Node;
-        var e = Event(ray);
-        Hover(under, e);
+        Hover(under, ray);
 
-        if (held && !wasHeld) Press(under, e);
+        if (held && !wasHeld) Press(under, Event(ray));
         else if (held) Move(ray);
         else if (wasHeld) Release(ray, under);
         wasHeld = held;
@@ -59,16 +59,28 @@ public sealed class PointerInput
         return Event(ray);
     }
 
-    void Hover(Node? under, PointerEventData e)
+    void Hover(Node? under, Ray ray)
     {
-        var chain = new List<Node>();
+        chain.Clear();
         for (var n = under; n != null; n = n.Parent) chain.Add(n);
+        if (!SameNodes(chain, hovered)) SendHoverChanges(Event(ray));
+        (hovered, chain) = (chain, hovered);
+    }
+
+    static bool SameNodes(List<Node> a, List<Node> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    // Exit for what the pointer left, then enter for what it came to.
+    void SendHoverChanges(PointerEventData e)
+    {
         foreach (var n in hovered.ToArray())
             if (!chain.Contains(n) && n.Exists()) Send<IPointerExitHandler>(n, h => h.OnPointerExit(e));
-        foreach (var n in chain)
+        foreach (var n in chain.ToArray())
             if (!hovered.Contains(n)) Send<IPointerEnterHandler>(n, h => h.OnPointerEnter(e));
-        hovered.Clear();
-        hovered.AddRange(chain);
     }
 
     void Press(Node? under, PointerEventData e)

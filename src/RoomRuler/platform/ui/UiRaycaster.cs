@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RoomRuler.Platform.UI;
 
@@ -17,9 +18,11 @@ public static class UiRaycaster
     public static UiHit? Raycast(Scene scene, Ray ray)
     {
         UiHit? best = null;
-        foreach (var canvas in scene.ComponentsOf<Canvas>())
+        var candidates = Candidates(scene);
+        for (int i = 0; i < candidates.Count; i++)
         {
-            if (!canvas.IsActiveAndEnabled || !TakesPointer(canvas.Node)) continue;
+            var canvas = candidates[i];
+            if (!canvas.IsActiveAndEnabled || !WithinBounds(canvas, ray)) continue;
             if (!UiLayout.OnPlane(canvas, ray, out var world, out var p, out _)) continue;
             if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
             float distance = Vector3.Distance(ray.Origin, world);
@@ -29,6 +32,43 @@ public static class UiRaycaster
             best = new UiHit(canvas, top, world, p, distance);
         }
         return best;
+    }
+
+    // The shown canvases that can take the pointer, worked out again only when the scene's activity,
+    // parents, components or enabled flags changed.
+    sealed class Targets
+    {
+        public long Version = -1;
+        public readonly List<Canvas> Canvases = new();
+    }
+
+    static readonly ConditionalWeakTable<Scene, Targets> targets = new();
+
+    static List<Canvas> Candidates(Scene scene)
+    {
+        var t = targets.GetOrCreateValue(scene);
+        if (t.Version == scene.StructureVersion) return t.Canvases;
+        t.Canvases.Clear();
+        var all = scene.ComponentList<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && TakesPointer(all[i].Node)) t.Canvases.Add(all[i]);
+        t.Version = scene.StructureVersion;
+        return t.Canvases;
+    }
+
+    // The sphere around the canvas's corners: a ray that passes outside it cannot meet the canvas.
+    static bool WithinBounds(Canvas canvas, Ray ray)
+    {
+        var m = canvas.Node.LocalToWorld;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float radius = (canvas.Size * new Vector2(sx, sy)).Length() / 2;
+        var toCentre = m.Translation - ray.Origin;
+        float dirLength = ray.Direction.Length();
+        if (dirLength < 1e-12f) return false;
+        float along = Vector3.Dot(toCentre, ray.Direction) / dirLength;
+        if (along < -radius) return false;
+        float off = toCentre.LengthSquared() - along * along;
+        return off <= radius * radius * 1.0001f + 1e-9f;
     }
 
     static bool TakesPointer(Node node)
