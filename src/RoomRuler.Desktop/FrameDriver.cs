@@ -19,6 +19,7 @@ sealed class FrameDriver : IDisposable
     readonly StreamWriter? recorder;
     readonly Stopwatch wall = new();
     readonly PointerInput pointer;
+    readonly Queue<string> waitingWords = new();
 
     public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
     {
@@ -80,7 +81,8 @@ sealed class FrameDriver : IDisposable
         if (Xr.Left != null) f.LeftController.ApplyTo(Xr.Left);
         if (Xr.Right != null) f.RightController.ApplyTo(Xr.Right);
         Point(f.Pointer);
-        if (f.Word != null) ApplyWord(f.Word);
+        if (f.Word != null) QueueWord(f.Word);
+        RunWaitingWord();
         if (f.Typed != null) Type(f.Typed);
     }
 
@@ -123,9 +125,17 @@ sealed class FrameDriver : IDisposable
         }
     }
 
-    void ApplyWord(string word)
+    void QueueWord(string word)
     {
-        if (!CommandWords.Apply(Built.Controller, word)) Log.Write("desktop: no command " + (word.Length > 64 ? word[..64] + "..." : word));
+        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
+        else waitingWords.Enqueue(word);
+    }
+
+    // A shortcut is a click on its menu button; one pressed within the half second in which the menu ignores a
+    // second click waits for it to pass, so that two quick shortcuts both run.
+    void RunWaitingWord()
+    {
+        if (waitingWords.Count > 0 && MenuShortcut.Ready(Built.Controller)) MenuShortcut.Run(Built.Controller, waitingWords.Dequeue());
     }
 
     void Type(string typed)

@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
+using RoomRuler.UI;
 
 namespace RoomRuler.Tests;
 
@@ -92,6 +93,16 @@ public sealed class TestHost
         Xr.SetPhysicalPose(TrackedSource.Head, Xr.OriginPosition + Vector3.Transform(tracking, Xr.OriginRotation),
             Quaternion.Normalize(Xr.OriginRotation * trackingTurn));
         Room.Camera.GetComponent<TrackedPose>()!.Apply();
+    }
+
+    /// <summary>
+    /// Clicks the menu button of that command word, shown or not, as the user would: after waiting out the
+    /// half second in which the menu ignores a second click.
+    /// </summary>
+    public void Menu(string word)
+    {
+        while (!MenuShortcut.Ready(Controller)) Step();
+        Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(Controller, word));
     }
 
     public void Press(XrButton b) => Set(b, true);

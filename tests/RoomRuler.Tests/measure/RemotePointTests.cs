@@ -18,7 +18,7 @@ public class RemotePointTests
     {
         var host = new TestHost(korean);
         host.Controller.AutoConfirm = autoConfirm;
-        Assert.True(CommandWords.Apply(host.Controller, "2선 교차 원격점"));
+        host.Menu("2선 교차 원격점");
         return host;
     }
 
@@ -67,7 +67,7 @@ public class RemotePointTests
         Assert.Equal(0.005f, c.Line1.GetComponent<LineStrip>()!.EndWidth);
         Assert.Empty(host.Segments);
 
-        Assert.True(CommandWords.Apply(c, "선교차점승인"));
+        host.Menu("선교차점승인");
         host.Step();
         Segment_starts_at(host, Target);
         Assert.False(c.Line1.ActiveSelf || c.Line2.ActiveSelf || c.Line3.ActiveSelf || c.Line4.ActiveSelf || c.vPOINT.ActiveSelf);
@@ -129,7 +129,7 @@ public class RemotePointTests
         Near(eye3, c.LinePointC);
         Near(further, c.vPOINT!.Position);
 
-        CommandWords.Apply(c, "선교차점승인");
+        host.Menu("선교차점승인");
         host.Step();
         Segment_starts_at(host, further);
     }
@@ -166,7 +166,7 @@ public class RemotePointTests
     {
         var host = new TestHost();
         var c = host.Controller;
-        CommandWords.Apply(c, "3면 교차 원격점");
+        host.Menu("3면 교차 원격점");
         var corner = new Vector3(2, 1, 2);
         PlacePlane(host, corner, Turn(Facing.Z));
         Assert.True(host.Log.Contains("Null"));
@@ -199,7 +199,7 @@ public class RemotePointTests
     public void A_negative_determinant_still_gives_the_common_point()
     {
         var host = new TestHost();
-        CommandWords.Apply(host.Controller, "3면 교차 원격점");
+        host.Menu("3면 교차 원격점");
         var corner = new Vector3(1.2f, 0.75f, 3.4f);
         PlacePlanes(host, corner, Facing.X, Facing.Z, Facing.Y);
 
@@ -219,7 +219,7 @@ public class RemotePointTests
     {
         var host = new TestHost();
         var c = host.Controller;
-        CommandWords.Apply(c, "3면 교차 원격점");
+        host.Menu("3면 교차 원격점");
         var corner = new Vector3(2, 1, 2);
         PlacePlane(host, corner, Turn(Facing.Z));
         PlacePlane(host, corner, Turn(Facing.Y));
