@@ -19,6 +19,7 @@ sealed class FrameDriver : IDisposable
     readonly StreamWriter? recorder;
     readonly Stopwatch wall = new();
     readonly PointerInput pointer;
+    readonly Queue<string> waitingWords = new();
 
     public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
     {
@@ -31,11 +32,13 @@ sealed class FrameDriver : IDisposable
             LogWarning = $"desktop: the log file {paths.Log} cannot be written ({e.Message}): the log goes to standard output only";
         }
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
+        bool freshStore = !File.Exists(paths.Prefs);
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
             Preferences = new Preferences(Log, paths.Prefs),
             Documents = new Documents(paths.Documents),
         };
+        if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         Built = SceneBuilder.Build(Scene, Xr);
@@ -76,7 +79,8 @@ sealed class FrameDriver : IDisposable
         if (Xr.Left != null) f.LeftController.ApplyTo(Xr.Left);
         if (Xr.Right != null) f.RightController.ApplyTo(Xr.Right);
         Point(f.Pointer);
-        if (f.Word != null) ApplyWord(f.Word);
+        if (f.Word != null) QueueWord(f.Word);
+        RunWaitingWord();
         if (f.Typed != null) Type(f.Typed);
     }
 
@@ -119,9 +123,17 @@ sealed class FrameDriver : IDisposable
         }
     }
 
-    void ApplyWord(string word)
+    void QueueWord(string word)
     {
-        if (!CommandWords.Apply(Built.Controller, word)) Log.Write("desktop: no command " + (word.Length > 64 ? word[..64] + "..." : word));
+        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
+        else waitingWords.Enqueue(word);
+    }
+
+    // A shortcut is a click on its menu button; one pressed within the half second in which the menu ignores a
+    // second click waits for it to pass, so that two quick shortcuts both run.
+    void RunWaitingWord()
+    {
+        if (waitingWords.Count > 0 && MenuShortcut.Ready(Built.Controller)) MenuShortcut.Run(Built.Controller, waitingWords.Dequeue());
     }
 
     void Type(string typed)

@@ -5,7 +5,7 @@ using RoomRuler.Platform.XR;
 using RoomRuler.SpaceCalibration;
 using RoomRuler.Widgets;
 
-namespace RoomRuler.Tests.Calibration;
+namespace RoomRuler.Tests.SpaceCalibration;
 
 public class SeeThroughAndCameraTests
 {
