@@ -55,6 +55,8 @@ sealed class FrameDriver : IDisposable
     /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
     public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
+    /// <summary>The result the window shows in its corner and copies with Ctrl+C.</summary>
+    public ResultReadout Readout { get; } = new();
     public long StartTicks { get; }
     public int FrameCount { get; private set; }
     public SceneRig Rig => SceneRig.Of(Built);
@@ -67,6 +69,7 @@ sealed class FrameDriver : IDisposable
         Apply(frame);
         recorder?.WriteLine(XrFrameFile.ToLine(frame));
         Scene.Step(frame.Dt);
+        Readout.Update(Built.Controller);
         FrameCount++;
     }
 

@@ -23,6 +23,7 @@ sealed class SceneRenderer : IDisposable
     {
         public RenderTexture2D Target = target;
         public bool FromBehind;
+        public bool Upright;
         public List<PaintOp> Ops = new();
         public int Font = -1;
     }
@@ -54,8 +55,9 @@ sealed class SceneRenderer : IDisposable
     /// Paints every shown canvas into its texture, as seen from the viewer, unless it would paint what the texture
     /// already holds; call before BeginMode3D.
     /// </summary>
-    public void PaintCanvases(Scene scene, Vector3 viewer, float time)
+    public void PaintCanvases(Scene scene, Node viewer, float time)
     {
+        this.viewer = viewer;
         foreach (var canvas in scene.ComponentsOf<Canvas>())
         {
             if (!canvas.IsActiveAndEnabled) continue;
@@ -67,7 +69,9 @@ sealed class SceneRenderer : IDisposable
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                 targets[canvas] = t = new CanvasTexture(rt);
             }
-            t.FromBehind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            t.Upright = IsLabelOnly(canvas.Node);
+            t.FromBehind = !t.Upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) &&
+                           Vector3.Transform(viewer.Position, inv).Z > 0;
             painter.Paint(canvas, time, t.FromBehind, scratch);
             if (t.Font == font.Generation && t.Ops.SequenceEqual(scratch)) continue;
             (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
@@ -104,10 +108,14 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var m in translucent) DrawMarker(m);
-        foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh);
+        foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh, Pull);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var (canvas, t) in targets)
-            if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, t.Target, t.FromBehind);
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            if (t.Upright) DrawUpright(canvas, t.Target);
+            else DrawCanvas(canvas, t.Target, t.FromBehind, Pull);
+        }
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -246,7 +254,68 @@ sealed class SceneRenderer : IDisposable
         return list.ToArray();
     }
 
-    static void DrawMesh(MeshHolder holder)
+    Node? viewer;
+
+    // Fills and labels often lie on a surface of the room: each point is moved a little along its line of sight
+    // toward the viewer, which wins the depth test without moving it on the screen.
+    Vector3 Pull(Vector3 p) => viewer == null ? p : viewer.Position + (p - viewer.Position) * 0.996f;
+
+    /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
+    static bool IsLabelOnly(Node n)
+    {
+        if (!n.ActiveSelf) return true;
+        if (n.GetComponent<Selectable>() != null) return false;
+        foreach (var child in n.Children) if (!IsLabelOnly(child)) return false;
+        return true;
+    }
+
+    // The eight ways to lay a texture on a canvas with its rows along one edge and its columns along the other.
+    static readonly (Vector2 Right, Vector2 Up)[] Layings =
+    {
+        (Vector2.UnitX, Vector2.UnitY), (Vector2.UnitY, -Vector2.UnitX), (-Vector2.UnitX, -Vector2.UnitY), (-Vector2.UnitY, Vector2.UnitX),
+        (-Vector2.UnitX, Vector2.UnitY), (Vector2.UnitY, Vector2.UnitX), (Vector2.UnitX, -Vector2.UnitY), (-Vector2.UnitY, -Vector2.UnitX),
+    };
+
+    /// <summary>
+    /// A label canvas is laid the way it reads best: of the layings that do not show mirrored on the screen, the
+    /// one whose rows run most to the right, so a label never reads backwards or upside down, even along a
+    /// vertical bar or from behind.
+    /// </summary>
+    void DrawUpright(Canvas canvas, RenderTexture2D rt)
+    {
+        var node = canvas.Node;
+        var cam = viewer!;
+        var h = canvas.Size / 2;
+        Vector2 Screen(Vector3 p)
+        {
+            var d = p - cam.Position;
+            float z = MathF.Max(Vector3.Dot(d, cam.Forward), 1e-3f);
+            return new Vector2(Vector3.Dot(d, cam.Right), Vector3.Dot(d, cam.Up)) / z;
+        }
+        var centre = Screen(node.Position);
+        Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        var (right, up) = Layings[0];
+        float best = float.MinValue;
+        foreach (var (r, u) in Layings)
+        {
+            Vector2 sr = OnScreen(r), su = OnScreen(u);
+            if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
+            float rightward = sr.X / sr.Length();
+            if (rightward > best) (best, right, up) = (rightward, r, u);
+        }
+        Vector3 C(float x, float y) => ToRaylib(Pull(node.TransformPoint(new Vector3(right * x + up * y, 0))));
+        Rlgl.SetTexture(rt.Texture.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Vertex(C(-h.X, h.Y));
+        Rlgl.TexCoord2f(0, 0); Vertex(C(-h.X, -h.Y));
+        Rlgl.TexCoord2f(1, 0); Vertex(C(h.X, -h.Y));
+        Rlgl.TexCoord2f(1, 1); Vertex(C(h.X, h.Y));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void DrawMesh(MeshHolder holder, Func<Vector3, Vector3> pull)
     {
         var mesh = holder.Mesh;
         if (mesh == null || mesh.Triangles.Length < 3) return;
@@ -260,16 +329,16 @@ sealed class SceneRenderer : IDisposable
                 int index = mesh.Triangles[i + j];
                 if ((uint)index >= (uint)mesh.Vertices.Length) break;
                 var v = mesh.Vertices[index];
-                Vertex(ToRaylib(holder.WorldSpace ? v : Vector3.Transform(v, world)));
+                Vertex(ToRaylib(pull(holder.WorldSpace ? v : Vector3.Transform(v, world))));
             }
         Rlgl.End();
     }
 
-    static void DrawCanvas(Canvas canvas, RenderTexture2D rt, bool fromBehind)
+    static void DrawCanvas(Canvas canvas, RenderTexture2D rt, bool fromBehind, Func<Vector3, Vector3> pull)
     {
         var h = canvas.Size / 2;
         var node = canvas.Node;
-        Vector3 C(float x, float y) => ToRaylib(node.TransformPoint(new Vector3(x, y, 0)));
+        Vector3 C(float x, float y) => ToRaylib(pull(node.TransformPoint(new Vector3(x, y, 0))));
         Rlgl.SetTexture(rt.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);

@@ -48,7 +48,8 @@ public class WindowTests : IClassFixture<VirtualScreen>
         for (int y = 8; y < H - 8; y += 24)
             for (int x = 8; x < W - 8; x += 24)
             {
-                if (x < 480 && y > H - 48) continue; // the status line
+                if (y > H - 40) continue; // the status line
+                if (Math.Abs(x - W / 2) < 8 && Math.Abs(y - H / 2) < 8) continue; // the tip under the mouse
                 var hit = room.Raycast(SimulatedRoom.HeadStart, PixelRay(x, y));
                 Assert.NotNull(hit); // the room is closed: every pixel sees a surface
                 // stay clear of edges, drawn as dark lines, and of the boundary tape on the floor
