@@ -49,7 +49,8 @@ sealed class FrameDriver : IDisposable
     public SimulatedRoom Room { get; } = new();
     public long StartTicks { get; }
     public int FrameCount { get; private set; }
-    public SceneRig Rig => SceneRig.Of(Built);
+    public SceneRig Rig => rig = SceneRig.Of(Built, rig);
+    SceneRig? rig;
 
     public void Run(XrFrame frame)
     {
