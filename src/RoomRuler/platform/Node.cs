@@ -70,9 +70,9 @@ public sealed class Node
     }
 
     /// <summary>
-    /// Changes whenever the world placement may have changed since it was last read, and no two nodes share a
-    /// value: a reader that keeps what it derived from the placement, with this number as read after the
-    /// placement, knows when to work it out again.
+    /// Changes whenever the world placement may have changed since LocalToWorld was last read, and no two nodes
+    /// share a value: a reader that keeps what it derived from the placement, with this number as read after
+    /// LocalToWorld, knows when to work it out again.
     /// </summary>
     public long WorldVersion { get; private set; }
 
