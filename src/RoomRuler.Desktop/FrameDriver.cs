@@ -42,6 +42,8 @@ sealed class FrameDriver : IDisposable
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         Built = SceneBuilder.Build(Scene, Xr);
+        Built.Calibration.NetTarget = options.UdpTarget;
+        Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
@@ -125,6 +127,7 @@ sealed class FrameDriver : IDisposable
 
     void QueueWord(string word)
     {
+        if (CalibrationWords.Run(Built.Calibration, word)) return;
         if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
         else waitingWords.Enqueue(word);
     }
