@@ -57,7 +57,7 @@ public static class SceneBuilder
 
         var reader = scene.CreateNode("PICO4ControllerInput").AddComponent<PICO4ControllerInput>();
         var calibration = scene.CreateNode("Calibration").AddComponent<Calibration>();
-        var fileManager = FileManagerNode(scene);
+        var fileManager = FilePanels.Build(scene, camera, reader, calibration);
         scene.CreateNode("Languages").AddComponent<Languages>();
         var runtimeManager = scene.CreateNode("XrRuntimeManager").AddComponent<XrRuntimeManager>();
         runtimeManager.Runtime = xr;
@@ -92,6 +92,7 @@ public static class SceneBuilder
         c.m_DistanceClickSlider = menu.Distance;
         c.TimeClickValue = menu.TimeValue;
         c.DistanceClickValue = menu.DistanceValue;
+        FilePanels.Connect(fileManager, c);
         WidgetTemplates.Build(scene, c, camera);
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
@@ -168,21 +169,4 @@ public static class SceneBuilder
 
     static TextLabel ValueLabel(Node parent, string name, float y) =>
         Panel(parent, name, new Vector2(290, y), new Vector2(160, 30)).AddComponent<TextLabel>();
-
-    static FileManager FileManagerNode(Scene scene)
-    {
-        var node = scene.CreateNode("FileManager");
-        var fm = node.AddComponent<FileManager>();
-        fm.FilenameInputCanvas = HiddenCanvas(node, "FilenameInputCanvas");
-        fm.FileLoadCanvas = HiddenCanvas(node, "FileLoadCanvas");
-        return fm;
-    }
-
-    static Node HiddenCanvas(Node parent, string name)
-    {
-        var node = parent.AddChild(name);
-        node.AddComponent<Canvas>();
-        node.SetActive(false);
-        return node;
-    }
 }

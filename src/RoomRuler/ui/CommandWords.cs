@@ -29,6 +29,13 @@ public static class CommandWords
         ("자유이동", c => c.MoveAxis = 0),
         ("수직(높이)", c => c.MoveAxis = 1),
         ("수평(거리)", c => c.MoveAxis = 2),
+        ("파일로저장", c => { c.filemanager!.FilenameInputCanvas!.SetActive(true); c.filemanager.StartFilenameInput(); }),
+        ("파일에서읽기", OpenLoadPanel),
+        ("FileSaveOk", c => { c.filemanager!.FilenameInputCanvas!.SetActive(false); c.filemanager.SaveToFile(); }),
+        ("FileSaveCancle", c => c.filemanager!.FilenameInputCanvas!.SetActive(false)),
+        ("FileLoadOk", c => { if (Chosen(c)) { c.filemanager!.FileLoadCanvas!.SetActive(false); c.filemanager.FileLoad(); } }),
+        ("FileDelete", c => { if (Chosen(c)) c.filemanager!.FileDelete(); }),
+        ("FileLoadCancle", c => c.filemanager!.FileLoadCanvas!.SetActive(false)),
         ("수동클릭", c => c.ContinueMeasureType = ControllerInput.수동클릭),
         ("시간클릭", c => c.ContinueMeasureType = ControllerInput.시간클릭),
         ("거리클릭", c => c.ContinueMeasureType = ControllerInput.거리클릭),
@@ -59,6 +66,18 @@ public static class CommandWords
         c.previousDistence = 0;
         c.lastPoint = ControllerInput.NoPoint;
     }
+
+    static void OpenLoadPanel(ControllerInput c)
+    {
+        var fm = c.filemanager!;
+        c.MenuToggle();
+        fm.FileLoadCanvas!.SetActive(true);
+        fm.ReloadFileList();
+        fm.filename = "";
+        fm.RePosition();
+    }
+
+    static bool Chosen(ControllerInput c) => c.filemanager!.filename.Length > 0;
 
     // The remote-point dialog belongs to the two-line method only.
     static void ChooseMethod(ControllerInput c, int method)

@@ -96,7 +96,7 @@ public class CommandWordsTests
     {
         var host = new TestHost();
         int lines = host.Log.Lines().Count;
-        Assert.False(CommandWords.Apply(host.Controller, "파일로저장"));
+        Assert.False(CommandWords.Apply(host.Controller, "없는 명령"));
         Assert.Equal(lines, host.Log.Lines().Count);
     }
 }
