@@ -71,6 +71,8 @@ static class KeyBindings
         new(KeyboardKey.Enter, true, "Ctrl+Enter", "선교차점승인"),
         new(KeyboardKey.Backspace, true, "Ctrl+Backspace", "선교차점취소"),
         new(KeyboardKey.Delete, true, "Ctrl+Delete", "모두 지우기"),
+        new(KeyboardKey.S, true, "Ctrl+S", "파일로저장"),
+        new(KeyboardKey.O, true, "Ctrl+O", "파일에서읽기"),
     };
 
     public static readonly (string Keys, string What)[] Gamepad =

@@ -100,8 +100,9 @@ public sealed partial class FileManager
     // The reference objects and the calibration points the set was measured with.
     IEnumerable<RefData> LeadingRecords()
     {
-        yield return Pair(Vector3.Zero, Vector3.Zero);
-        yield return Pair(Vector3.Zero, Vector3.Zero);
+        var cal = m_Calibration!;
+        yield return Pair(cal.OriginalPointObjA!.Position, cal.OriginalPointObjB!.Position);
+        yield return Pair(cal.SpaceCalibrationPointA, cal.SpaceCalibrationPointB);
     }
 
     static RefData Pair(Vector3 a, Vector3 b) => new()
@@ -233,7 +234,11 @@ public sealed partial class FileManager
         for (; rebuildIndex < end; rebuildIndex++)
         {
             var record = records[rebuildIndex];
-            if (rebuildIndex < 2) continue;
+            if (rebuildIndex < 2)
+            {
+                if (LoadWithSpaceInfo is { isOn: true }) ApplyCalibrationRecord(rebuildIndex, record);
+                continue;
+            }
             var clone = Scene.Clone(c.cylinderReference!);
             var rd = clone.GetComponent<ReferenceData>();
             if (rd != null)
@@ -248,6 +253,24 @@ public sealed partial class FileManager
         if (rebuildIndex < records.Count) return;
         rebuilding = null;
         c.SetDisplayType(c.displayType);
+        if (LoadWithSpaceInfo is { isOn: true }) m_Calibration!.onRecentered();
+    }
+
+    void ApplyCalibrationRecord(int index, RefData r)
+    {
+        var a = new Vector3(r.initial_x, r.initial_y, r.initial_z);
+        var b = new Vector3(r.final_x, r.final_y, r.final_z);
+        var cal = m_Calibration!;
+        if (index == 0)
+        {
+            cal.OriginalPointObjA!.Position = a;
+            cal.OriginalPointObjB!.Position = b;
+        }
+        else
+        {
+            cal.SpaceCalibrationPointA = a;
+            cal.SpaceCalibrationPointB = b;
+        }
     }
 
     // A new save or load starts only when the running worker is done and a loaded set is all in the room.

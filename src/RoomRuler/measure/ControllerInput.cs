@@ -248,6 +248,9 @@ public sealed partial class ControllerInput : Component
         lastPoint = NoPoint;
         foreach (var n in cylinders) Scene.Destroy(n);
         cylinders.Clear();
+        // a half-made angle or diameter is gone with its segments, so its count starts again too
+        anglePointCount = 0;
+        circlePointCount = 0;
     }
 
     void DestroyAll(List<Node> nodes)

@@ -18,31 +18,30 @@ public static class FilePanels
     static readonly Rgba PanelColor = new(0.12f, 0.14f, 0.18f, 0.9f);
 
     /// <summary>The file manager and its panels, both hidden; <see cref="Connect"/> wires the controller in.</summary>
-    public static FileManager Build(Scene scene, Node camera, PICO4ControllerInput reader, Calibration calibration)
+    /// <param name="canvasPos">where panels and edited memos come to, in front of the eyes</param>
+    public static FileManager Build(Scene scene, Node canvasPos, PICO4ControllerInput reader)
     {
         var node = scene.CreateNode("FileManager");
         var fm = node.AddComponent<FileManager>();
         fm.m_PICO4ControllerInput = reader;
-        fm.m_Calibration = calibration;
-        // where panels and edited memos come to, in front of the eyes
-        fm.camCanv = camera.AddChild("CanvasPos");
-        fm.camCanv.LocalPosition = new Vector3(0, -0.05f, 0.6f);
+        fm.camCanv = canvasPos;
 
         FilenamePanel(node, fm);
         LoadPanel(node, fm);
         return fm;
     }
 
-    public static void Connect(FileManager fm, ControllerInput controller)
+    public static void Connect(FileManager fm, ControllerInput controller, Calibration calibration)
     {
         fm.m_ControllerInput = controller;
+        fm.m_Calibration = calibration;
         fm.clickDetector!._ControllerInput = controller;
         foreach (var button in fm.Scene.AllNodes().Where(n => n.Name.StartsWith("File", StringComparison.Ordinal))
                      .Select(n => n.GetComponent<Button>()).OfType<Button>())
         {
             // leaving the file-name panel ends its edit: the panel goes back and the menu returns
             if (button.Node.Name is "FileSaveOk" or "FileSaveCancle") button.OnClick += fm.clickDetector.MemoSet;
-            Bind(button, controller);
+            button.OnClick += controller.UI_Function;
         }
     }
 
@@ -126,13 +125,6 @@ public static class FilePanels
         fc.RPointer = right;
     }
 
-    // Until the menu dispatcher takes the panels' buttons, each runs its command word.
-    static void Bind(Button button, ControllerInput controller)
-    {
-        var word = button.Node.Name;
-        button.OnClick += () => CommandWords.Apply(controller, word);
-    }
-
     static Node CanvasNode(Node parent, string name, Vector2 size)
     {
         var node = parent.AddChild(name);
@@ -176,7 +168,7 @@ public static class FilePanels
         toggle.group = group;
         var box = Rect(node, "Background", new Vector2(-80, 0), new Vector2(28, 28));
         box.AddComponent<Image>().Color = Rgba.White;
-        var check = Rect(box, "Checkmark", Vector2.Zero, new Vector2(18, 18));
+        var check = Rect(box, "Tick", Vector2.Zero, new Vector2(18, 18));
         check.AddComponent<Image>().Color = new Rgba(0.2f, 0.6f, 0.25f);
         check.SetActive(on);
         toggle.ValueChanged += v => check.SetActive(v);

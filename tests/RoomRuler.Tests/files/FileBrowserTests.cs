@@ -37,7 +37,7 @@ public class FileBrowserTests : IDisposable
     static PointerEventData At(FilenameClick row) =>
         new(new Ray(Vector3.Zero, Vector3.UnitZ), null, row.Node.Position, Vector2.Zero, row.Node, row.Node, false);
 
-    void Open() => Assert.True(CommandWords.Apply(host.Controller, "파일에서읽기"));
+    void Open() => Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "파일에서읽기"));
 
     [Fact]
     public void An_empty_folder_gives_no_rows_and_a_content_height_of_one_row()
@@ -134,7 +134,8 @@ public class FileBrowserTests : IDisposable
         Touch("room1.bin", "room1.csv");
         Open();
         Rows()[0].OnPointerClick(At(Rows()[0]));
-        Assert.True(CommandWords.Apply(host.Controller, "FileDelete"));
+        host.Wait(0.5f);
+        Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "FileDelete"));
         Assert.Equal(new[] { "room1.csv" }, Names());
         Assert.Equal("room1.bin", Fm.filename);
         Assert.True(File.Exists(docs.File("room1.csv")));

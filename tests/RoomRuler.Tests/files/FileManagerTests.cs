@@ -259,3 +259,49 @@ public class FileManagerTests : IDisposable
         Assert.Contains(f.C.GetCSVString(), f.Log.Lines());
     }
 }
+
+public class SpaceCorrectionTests : IDisposable
+{
+    readonly TempFolder docs = new();
+    public void Dispose() => docs.Dispose();
+
+    static void Calibrate(FilesFixture f, float k)
+    {
+        f.W.Host.Wait(0.5f); // past the calibration's own start-up
+        var cal = f.W.Host.Room.Calibration;
+        cal.OriginalPointObjA!.Position = new Vector3(k, 0.5f, 1);
+        cal.OriginalPointObjB!.Position = new Vector3(k + 2, 0.5f, 1);
+        cal.SpaceCalibrationPointA = new Vector3(k, 0.1f, 2);
+        cal.SpaceCalibrationPointB = new Vector3(k + 3, 0.1f, 2);
+    }
+
+    static (Vector3, Vector3, Vector3, Vector3) Of(FilesFixture f)
+    {
+        var cal = f.W.Host.Room.Calibration;
+        return (cal.OriginalPointObjA!.Position, cal.OriginalPointObjB!.Position, cal.SpaceCalibrationPointA, cal.SpaceCalibrationPointB);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_set_carries_its_calibration_which_a_load_applies_only_with_space_correction(bool withSpace)
+    {
+        var first = new FilesFixture(docs.Path);
+        Calibrate(first, 1);
+        var saved = Of(first);
+        first.W.Segment(2, Vector3.Zero, Vector3.UnitX);
+        first.Save("room1");
+
+        var second = new FilesFixture(docs.Path);
+        Calibrate(second, -4);
+        var own = Of(second);
+        second.Fm.LoadWithSpaceInfo!.isOn = withSpace;
+        second.Load("room1.bin");
+        var got = Of(second);
+        Assert.Equal(withSpace ? saved.Item1 : own.Item1, got.Item1);
+        Assert.Equal(withSpace ? saved.Item3 : own.Item3, got.Item3);
+        Assert.Equal(withSpace ? saved.Item4 : own.Item4, got.Item4);
+        Assert.Equal(withSpace, second.Log.Lines().Contains("KV:onRecentered()"));
+        Assert.Single(second.W.Host.Segments);
+    }
+}

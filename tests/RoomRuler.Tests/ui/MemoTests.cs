@@ -118,7 +118,7 @@ public class MemoTests
         host.Scene.Documents = new Documents(docs.Path);
         host.Controller.MenuToggle();
         var fm = host.Room.FileManager;
-        Assert.True(CommandWords.Apply(host.Controller, "파일로저장"));
+        Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "파일로저장"));
         Assert.True(fm.FilenameInputCanvas!.ActiveSelf);
         Assert.False(host.Controller.menuEnable);
         Assert.Equal(fm.camCanv!.Position, fm.FilenameInputCanvas.Position);
