@@ -80,6 +80,8 @@ static class KeyBindings
         new(KeyboardKey.F6, true, "Ctrl+F6", CalibrationWords.Send, "send the reference points (UDP)"),
         new(KeyboardKey.F7, true, "Ctrl+F7", CalibrationWords.Receive, "wait for reference points from another headset (UDP)"),
         new(KeyboardKey.F8, true, "Ctrl+F8", "공간설정"),
+        new(KeyboardKey.S, true, "Ctrl+S", "파일로저장"),
+        new(KeyboardKey.O, true, "Ctrl+O", "파일에서읽기"),
     };
 
     public static readonly (string Keys, string What)[] Gamepad =
