@@ -24,6 +24,8 @@ sealed record DesktopOptions
     public string? DumpSet { get; init; }
     /// <summary>A demonstration to lay out at start: "widgets" puts one widget of each kind in the room.</summary>
     public string? Demo { get; init; }
+    /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
+    public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
 
     public static int SystemLocaleLanguage() =>
@@ -48,6 +50,8 @@ sealed record DesktopOptions
         "at exit, write the measurement set as JSON lines, one per widget");
     static readonly Option<string> DemoOption = Valued("--demo", "widgets",
         "lay out one measurement widget of each kind in the room at start", ParseDemo);
+    static readonly Option<bool> AcceptDisclaimerOption = Flag("--accept-disclaimer",
+        "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
 
     static readonly RootCommand Root = BuildCommand();
@@ -60,7 +64,7 @@ sealed record DesktopOptions
         foreach (var o in new Option[]
                  {
                      LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
-                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, HelpOption,
+                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
         return root;
@@ -100,6 +104,7 @@ sealed record DesktopOptions
             Headless = result.GetValue(HeadlessOption),
             DumpSet = result.GetValue(DumpSetOption),
             Demo = result.GetValue(DemoOption),
+            AcceptDisclaimer = result.GetValue(AcceptDisclaimerOption),
             Help = result.GetValue(HelpOption),
         };
         if (result.GetResult(LangOption) != null) o = o with { Language = result.GetValue(LangOption) };

@@ -38,6 +38,7 @@ sealed class FrameDriver : IDisposable
         Xr.SeeThrough = true;
         Built = SceneBuilder.Build(Scene, Xr);
         pointer = new PointerInput(Scene);
+        if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }

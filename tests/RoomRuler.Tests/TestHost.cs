@@ -24,12 +24,14 @@ public sealed class TestHost
     // A fixed local time, so clock-based behaviour is the same in every run.
     public static readonly long StartTicks = new DateTime(2026, 3, 2, 9, 0, 0).Ticks;
 
-    public TestHost(bool korean = false, bool withControllers = true)
+    /// <param name="disclaimer">keep the start-up disclaimer up; otherwise it is put away before the first frame</param>
+    public TestHost(bool korean = false, bool withControllers = true, bool disclaimer = false)
     {
         var scene = new Scene(new Clock(StartTicks));
         scene.Host.SystemLanguage = korean ? HostServices.Korean : HostServices.English;
         Xr = new SimulatedXr(withControllers);
         Room = SceneBuilder.Build(scene, Xr);
+        if (!disclaimer) Room.Disclaimer.Node.SetActive(false);
         Wait(0.1f);
     }
 
