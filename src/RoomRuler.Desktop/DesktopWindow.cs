@@ -12,19 +12,23 @@ sealed class DesktopWindow
 {
     readonly DesktopOptions options;
     readonly FrameDriver driver;
-    readonly IReadOnlyList<XrFrame>? replay;
+    readonly XrFrameFile? replay;
+    readonly int limit;
     readonly DeskControls controls = new();
     bool showHelp, showLog;
 
-    public DesktopWindow(DesktopOptions options, FrameDriver driver, IReadOnlyList<XrFrame>? replay)
+    /// <param name="limit">frames to run: --frames or the replay's length</param>
+    public DesktopWindow(DesktopOptions options, FrameDriver driver, XrFrameFile? replay, int limit)
     {
         this.options = options;
         this.driver = driver;
         this.replay = replay;
+        this.limit = limit;
     }
 
     public void Run()
     {
+        string? fontPath = HangulFont.FindPath(options.Font, driver.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "RoomRuler");
@@ -34,7 +38,7 @@ sealed class DesktopWindow
         try
         {
             // fonts and textures go before the window does
-            using var font = new HangulFont(options.Font, driver.Log);
+            using var font = new HangulFont(fontPath, driver.Log);
             foreach (var label in driver.Scene.ComponentsOf<TextLabel>()) font.Require(label.text);
             using var renderer = new SceneRenderer(font);
             Loop(font, renderer);
@@ -44,7 +48,6 @@ sealed class DesktopWindow
 
     void Loop(HangulFont font, SceneRenderer renderer)
     {
-        int limit = Math.Min(options.Frames ?? int.MaxValue, replay?.Count ?? int.MaxValue);
         var scene = driver.Scene;
         var pacer = new FramePacer(60);
         while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
@@ -54,7 +57,7 @@ sealed class DesktopWindow
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
 
             var rig = driver.Rig;
-            var frame = replay != null ? replay[driver.FrameCount] : LiveFrame(rig);
+            var frame = replay != null ? replay.Next()! : LiveFrame(rig);
             driver.Run(frame);
             rig = driver.Rig;
 
@@ -139,8 +142,6 @@ sealed class DesktopWindow
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         Console.WriteLine(ok ? $"desktop: screenshot {path}" : $"desktop: screenshot {path} could not be written");

@@ -25,13 +25,20 @@ sealed class FrameDriver : IDisposable
     {
         this.options = options;
         StartTicks = startTicks;
-        Log = new DebugLog(filePath: paths.Log);
+        try { Log = new DebugLog(filePath: paths.Log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log = new DebugLog();
+            LogWarning = $"desktop: the log file {paths.Log} cannot be written ({e.Message}): the log goes to standard output only";
+        }
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
+        bool freshStore = !File.Exists(paths.Prefs);
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
             Preferences = new Preferences(Log, paths.Prefs),
             Documents = new Documents(paths.Documents),
         };
+        if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         // Nothing in the system switches the see-through on yet; until then the program does it at start.
@@ -46,6 +53,8 @@ sealed class FrameDriver : IDisposable
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
     public DebugLog Log { get; }
+    /// <summary>Why the log has no file, when it has none.</summary>
+    public string? LogWarning { get; }
     /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
     public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
@@ -119,7 +128,7 @@ sealed class FrameDriver : IDisposable
 
     void QueueWord(string word)
     {
-        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + word);
+        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
         else waitingWords.Enqueue(word);
     }
 

@@ -57,7 +57,6 @@ public static class SceneBuilder
         laserPoint.SetActive(false);
 
         var reader = scene.CreateNode("PICO4ControllerInput").AddComponent<PICO4ControllerInput>();
-        var calibration = scene.CreateNode("Calibration").AddComponent<Calibration>();
         var fileManager = FileManagerNode(scene);
         scene.CreateNode("Languages").AddComponent<Languages>();
         var runtimeManager = scene.CreateNode("XrRuntimeManager").AddComponent<XrRuntimeManager>();
@@ -78,7 +77,6 @@ public static class SceneBuilder
         c.p_RightEye = rightEye;
         c.p_rightController = tip;
         c.m_PICO4ControllerInput = reader;
-        c.calibration = calibration;
         c.filemanager = fileManager;
         c.MenuCanvas = menu.Canvas;
         c.Enables = new[] { menu.Canvas };
@@ -102,6 +100,7 @@ public static class SceneBuilder
         WidgetTemplates.Build(scene, c, camera);
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
+        var calibration = CalibrationNodes.Build(scene, new(camOffset, globalOffset, caliPoint), c, runtimeManager);
 
         return new RoomScene
         {

@@ -25,8 +25,7 @@ public class RemotePointTests
     /// <summary>Sights from the eye through the tip, a fifth of the way toward the point, and pulls the trigger.</summary>
     static void Sight(TestHost host, Vector3 eye, Vector3 toward, XrButton trigger = XrButton.RightTrigger)
     {
-        host.Xr.SetPhysicalPose(TrackedSource.Head, eye, Quaternion.Identity);
-        host.Room.Camera.GetComponent<TrackedPose>()!.Apply();
+        host.PlaceHead(eye, Quaternion.Identity);
         host.PlaceTip(Vector3.Lerp(eye, toward, 0.2f));
         host.Click(trigger);
     }

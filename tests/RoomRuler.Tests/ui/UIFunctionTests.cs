@@ -103,8 +103,9 @@ public class UIFunctionTests
 
         host.Wait(0.6f);
         host.Scene.EventSystem.SetSelected(null);
+        int lines = host.Log.Lines().Count;
         c.UI_Function();
-        Assert.Equal("Header 측정 종류", host.Log.Lines()[^1]);
+        Assert.Equal(lines, host.Log.Lines().Count);
     }
 
     [Theory]
