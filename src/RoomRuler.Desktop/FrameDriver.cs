@@ -84,6 +84,7 @@ sealed class FrameDriver : IDisposable
         Point(f.Pointer);
         if (f.Word != null) QueueWord(f.Word);
         RunWaitingWord();
+        if (f.Undo && !Built.Controller.UndoLast()) Log.Write("desktop: nothing to undo");
         if (f.Typed != null) Type(f.Typed);
     }
 

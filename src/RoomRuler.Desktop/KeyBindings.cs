@@ -20,6 +20,7 @@ static class KeyBindings
         ("mouse wheel", "free mode: tip distance"),
         ("Shift held", "tip jumps to the nearest corner or edge within 3 cm"),
         ("left mouse", "right trigger; over a panel: the laser pointer's click"),
+        ("Backspace", "undo: the last point taken, or the last measurement"),
         ("F1", "this help"),
         ("F2", "debug log"),
     };
