@@ -114,7 +114,7 @@ sealed class DesktopWindow
             if (controls.Snapped != null) mode += "  snapped";
             Raylib.DrawTextEx(f, mode + "    " + CalibrationWords.Status(driver.Built.Calibration) + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
         }
-        if (showHelp) DrawPanel(f, KeyBindings.Lines().ToList(), "keys");
+        if (showHelp) DrawPanel(f, KeyBindings.Lines(driver.Scene.Host.IsKorean).ToList(), "keys");
         else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");
     }
 
