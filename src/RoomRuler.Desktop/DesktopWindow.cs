@@ -12,19 +12,23 @@ sealed class DesktopWindow
 {
     readonly DesktopOptions options;
     readonly FrameDriver driver;
-    readonly IReadOnlyList<XrFrame>? replay;
+    readonly XrFrameFile? replay;
+    readonly int limit;
     readonly DeskControls controls = new();
     bool showHelp, showLog;
 
-    public DesktopWindow(DesktopOptions options, FrameDriver driver, IReadOnlyList<XrFrame>? replay)
+    /// <param name="limit">frames to run: --frames or the replay's length</param>
+    public DesktopWindow(DesktopOptions options, FrameDriver driver, XrFrameFile? replay, int limit)
     {
         this.options = options;
         this.driver = driver;
         this.replay = replay;
+        this.limit = limit;
     }
 
     public void Run()
     {
+        string? fontPath = HangulFont.FindPath(options.Font, driver.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "RoomRuler");
@@ -34,7 +38,7 @@ sealed class DesktopWindow
         try
         {
             // fonts and textures go before the window does
-            using var font = new HangulFont(options.Font, driver.Log);
+            using var font = new HangulFont(fontPath, driver.Log);
             foreach (var label in driver.Scene.ComponentsOf<TextLabel>()) font.Require(label.text);
             using var renderer = new SceneRenderer(font);
             Loop(font, renderer);
@@ -44,17 +48,21 @@ sealed class DesktopWindow
 
     void Loop(HangulFont font, SceneRenderer renderer)
     {
-        int limit = Math.Min(options.Frames ?? int.MaxValue, replay?.Count ?? int.MaxValue);
         var scene = driver.Scene;
         var pacer = new FramePacer(60);
+        bool minimized = false;
         while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
         {
             font.Refresh();
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
+            // a minimised window is the headset taken off: the application pauses and resumes
+            if (Raylib.IsWindowMinimized() != minimized) scene.Host.NotifyPause(minimized = !minimized);
+            // Ctrl+F1 and Ctrl+F2 are calibration shortcuts
+            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+            if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
 
             var rig = driver.Rig;
-            var frame = replay != null ? replay[driver.FrameCount] : LiveFrame(rig);
+            var frame = replay != null ? replay.Next()! : LiveFrame(rig);
             driver.Run(frame);
             rig = driver.Rig;
 
@@ -104,9 +112,9 @@ sealed class DesktopWindow
         {
             string mode = controls.SnapToSurface ? "tip: on surface" : string.Create(CultureInfo.InvariantCulture, $"tip: free {controls.FreeDistance:F2} m");
             if (controls.Snapped != null) mode += "  snapped";
-            Raylib.DrawTextEx(f, mode + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
+            Raylib.DrawTextEx(f, mode + "    " + CalibrationWords.Status(driver.Built.Calibration) + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
         }
-        if (showHelp) DrawPanel(f, KeyBindings.Lines().ToList(), "keys");
+        if (showHelp) DrawPanel(f, KeyBindings.Lines(driver.Scene.Host.IsKorean).ToList(), "keys");
         else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");
     }
 
@@ -139,8 +147,6 @@ sealed class DesktopWindow
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         Console.WriteLine(ok ? $"desktop: screenshot {path}" : $"desktop: screenshot {path} could not be written");

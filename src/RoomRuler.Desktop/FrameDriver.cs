@@ -19,24 +19,33 @@ sealed class FrameDriver : IDisposable
     readonly StreamWriter? recorder;
     readonly Stopwatch wall = new();
     readonly PointerInput pointer;
+    readonly Queue<string> waitingWords = new();
 
     public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
     {
         this.options = options;
         StartTicks = startTicks;
-        Log = new DebugLog(filePath: paths.Log);
+        try { Log = new DebugLog(filePath: paths.Log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log = new DebugLog();
+            LogWarning = $"desktop: the log file {paths.Log} cannot be written ({e.Message}): the log goes to standard output only";
+        }
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
+        bool freshStore = !File.Exists(paths.Prefs);
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
             Preferences = new Preferences(Log, paths.Prefs),
             Documents = new Documents(paths.Documents),
         };
+        if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
-        // Nothing in the system switches the see-through on yet; until then the program does it at start.
-        Xr.SeeThrough = true;
         Built = SceneBuilder.Build(Scene, Xr);
+        Built.Calibration.NetTarget = options.UdpTarget;
+        Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
+        if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
@@ -44,6 +53,8 @@ sealed class FrameDriver : IDisposable
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
     public DebugLog Log { get; }
+    /// <summary>Why the log has no file, when it has none.</summary>
+    public string? LogWarning { get; }
     /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
     public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
@@ -72,7 +83,9 @@ sealed class FrameDriver : IDisposable
         if (Xr.Left != null) f.LeftController.ApplyTo(Xr.Left);
         if (Xr.Right != null) f.RightController.ApplyTo(Xr.Right);
         Point(f.Pointer);
-        if (f.Word != null) ApplyWord(f.Word);
+        if (f.Word != null) QueueWord(f.Word);
+        RunWaitingWord();
+        if (f.Undo && !Built.Controller.UndoLast()) Log.Write("desktop: nothing to undo");
         if (f.Typed != null) Type(f.Typed);
     }
 
@@ -115,21 +128,24 @@ sealed class FrameDriver : IDisposable
         }
     }
 
-    void ApplyWord(string word)
+    void QueueWord(string word)
     {
-        if (!CommandWords.Apply(Built.Controller, word)) Log.Write("desktop: no command " + word);
+        if (CalibrationWords.Run(Built.Calibration, word)) return;
+        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
+        else waitingWords.Enqueue(word);
+    }
+
+    // A shortcut is a click on its menu button; one pressed within the half second in which the menu ignores a
+    // second click waits for it to pass, so that two quick shortcuts both run.
+    void RunWaitingWord()
+    {
+        if (waitingWords.Count > 0 && MenuShortcut.Ready(Built.Controller)) MenuShortcut.Run(Built.Controller, waitingWords.Dequeue());
     }
 
     void Type(string typed)
     {
         var field = Scene.ComponentsOf<InputField>().FirstOrDefault(f => f.IsFocused && f.IsActiveAndEnabled);
-        if (field == null) return;
-        foreach (char c in typed)
-        {
-            if (c == '\b') { if (field.text.Length > 0) field.text = field.text[..^1]; }
-            else if (c == '\n') field.DeactivateInputField();
-            else field.text += c;
-        }
+        field?.Type(typed);
     }
 
     /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>

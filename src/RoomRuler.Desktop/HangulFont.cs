@@ -27,16 +27,23 @@ sealed class HangulFont : IDisposable
     public int Generation { get; private set; }
     public bool HasHangul => path != null && loaded;
 
-    public HangulFont(string? option, DebugLog log)
+    /// <param name="path">the font file found by FindPath, or null for the built-in font</param>
+    public HangulFont(string? path, DebugLog log)
     {
         this.log = log;
-        path = FindPath(option, log);
+        this.path = path;
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         Require(FixedCaptions);
-        foreach (var (keys, what) in KeyBindings.Lines()) Require(keys + what);
+        foreach (var korean in new[] { false, true })
+            foreach (var (keys, what) in KeyBindings.Lines(korean)) Require(keys + what);
     }
 
-    /// <summary>The font file: --font, then fontconfig's choice for Korean, then the known Nanum path.</summary>
+    const string NoHangul = "Korean captions will not show";
+
+    /// <summary>
+    /// The font file: --font, then fontconfig's choice for Korean, then the known Nanum path. Each is read
+    /// before the window library loads it, as a damaged font can crash the process there.
+    /// </summary>
     public static string? FindPath(string? option, DebugLog log)
     {
         if (option != null)
@@ -44,12 +51,19 @@ sealed class HangulFont : IDisposable
             if (!File.Exists(option)) throw new OptionsException($"--font {option}: no such file");
             if (option.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
                 throw new OptionsException($"--font {option}: font collections (.ttc) do not load; give a .ttf or .otf");
+            var given = FontFile.Inspect(option);
+            if (given.Problem != null) throw new InputException($"--font {option}: {given.Problem}");
+            if (!given.HasHangul) log.Write($"desktop: the font {option} has no Hangul: {NoHangul}");
             return option;
         }
-        var matched = FontConfigMatch();
-        if (matched != null && File.Exists(matched) && !matched.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return matched;
-        if (File.Exists(KnownPath)) return KnownPath;
-        log.Write("desktop: no font with Hangul found (install fonts-nanum or give --font FILE.ttf): Korean captions will not show; using the built-in font");
+        foreach (var candidate in new[] { FontConfigMatch(), KnownPath })
+        {
+            if (candidate == null || !File.Exists(candidate) || candidate.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) continue;
+            var font = FontFile.Inspect(candidate);
+            if (font.Problem == null && font.HasHangul) return candidate;
+            log.Write($"desktop: the font {candidate} {font.Problem ?? "has no Hangul"}: not used");
+        }
+        log.Write($"desktop: no font with Hangul found (install fonts-nanum or give --font FILE.ttf): {NoHangul}; using the built-in font");
         return null;
     }
 

@@ -18,7 +18,7 @@ static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.HelpText);
             return 0;
         }
         if (!options.Headless && !HasDisplay())
@@ -28,7 +28,7 @@ static class Program
             return 1;
         }
         try { return Run(options); }
-        catch (ReplayException e)
+        catch (Exception e) when (e is ReplayException or InputException)
         {
             Console.Error.WriteLine("RoomRuler.Desktop: " + e.Message);
             return 1;
@@ -46,26 +46,46 @@ static class Program
 
     static int Run(DesktopOptions options)
     {
-        var replay = options.Replay != null ? XrFrameFile.Read(options.Replay) : null;
-        long start = replay != null ? replay[0].StartTicks ?? ReplayEpoch : DateTime.Now.Ticks;
         var paths = DesktopPaths.From(options);
+        CheckFiles(options, paths);
+        var summary = options.Replay != null ? XrFrameFile.Check(options.Replay) : null;
+        long start = summary != null ? summary.StartTicks ?? ReplayEpoch : DateTime.Now.Ticks;
+        using var replay = options.Replay != null ? XrFrameFile.Open(options.Replay) : null;
         using var driver = new FrameDriver(options, start, paths);
         driver.Log.LineWritten += Console.WriteLine;
         driver.Log.Write($"desktop: documents {paths.Documents}, preferences {paths.Prefs}, log {paths.Log}");
-        if (options.Headless) RunHeadless(options, driver, replay);
-        else new DesktopWindow(options, driver, replay).Run();
+        if (driver.LogWarning != null) driver.Log.Write(driver.LogWarning);
+        int limit = Math.Min(options.Frames ?? int.MaxValue, summary?.Frames ?? int.MaxValue);
+        if (options.Headless) RunHeadless(driver, replay, limit);
+        else new DesktopWindow(options, driver, replay, limit).Run();
         driver.Finish();
         return 0;
     }
 
-    static void RunHeadless(DesktopOptions options, FrameDriver driver, IReadOnlyList<XrFrame>? replay)
+    // Every file the run reads or writes, before the first frame: a run never stops half way for one of them.
+    static void CheckFiles(DesktopOptions o, DesktopPaths paths)
+    {
+        FileChecks.RequireDistinct(new[]
+        {
+            ("--replay", o.Replay), ("--record", o.Record), ("--dump-set", o.DumpSet),
+            (o.Prefs != null ? "--prefs" : "the preferences file", paths.Prefs), ("--screenshot", o.Screenshot),
+            ("the log file", paths.Log),
+        });
+        if (o.Record != null) FileChecks.RequireWritableFile("--record", o.Record);
+        if (o.DumpSet != null) FileChecks.RequireWritableFile("--dump-set", o.DumpSet);
+        if (o.Screenshot != null) FileChecks.RequireWritableFile("--screenshot", o.Screenshot);
+        if (o.Documents != null) FileChecks.RequireWritableFolderPath("--documents", o.Documents);
+        if (o.Prefs != null && (o.Prefs.Trim().Length == 0 || Directory.Exists(o.Prefs) || File.Exists(o.Prefs)))
+            FileChecks.RequireRegularFile(o.Prefs, m => new InputException($"--prefs {o.Prefs}: {m}"));
+    }
+
+    static void RunHeadless(FrameDriver driver, XrFrameFile? replay, int limit)
     {
         var controls = new DeskControls();
-        int limit = Math.Min(options.Frames ?? int.MaxValue, replay?.Count ?? int.MaxValue);
         while (driver.FrameCount < limit && !driver.Scene.Host.QuitRequested)
         {
             var frame = replay != null
-                ? replay[driver.FrameCount]
+                ? replay.Next()!
                 : controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig,
                     driver.PanelDistance);
             driver.Run(frame);

@@ -11,17 +11,22 @@ static class SetDump
 {
     static readonly FieldInfo[] Fields = typeof(RefData).GetFields(BindingFlags.Instance | BindingFlags.Public);
 
+    /// <summary>Writes beside the file first and then puts it in place, so a failed write leaves the old file whole.</summary>
     public static void Write(string path, ControllerInput controller)
     {
-        using var file = new StreamWriter(path, append: false);
-        foreach (var widget in controller.cylinders)
+        string temp = path + ".tmp";
+        using (var file = new StreamWriter(temp, append: false))
         {
-            if (!widget.Exists()) continue;
-            var data = widget!.GetComponent<ReferenceData>();
-            if (data == null) continue;
-            data.ReadyToSave();
-            file.WriteLine(Line(data.m_RefData));
+            foreach (var widget in controller.cylinders)
+            {
+                if (!widget.Exists()) continue;
+                var data = widget!.GetComponent<ReferenceData>();
+                if (data == null) continue;
+                data.ReadyToSave();
+                file.WriteLine(Line(data.m_RefData));
+            }
         }
+        File.Move(temp, path, overwrite: true);
     }
 
     public static string Line(RefData record)
@@ -35,6 +40,8 @@ static class SetDump
                 switch (f.GetValue(record))
                 {
                     case int i: json.WriteNumber(f.Name, i); break;
+                    // JSON has no number for infinity or NaN
+                    case float v when !float.IsFinite(v): json.WriteNull(f.Name); break;
                     case float v: json.WriteNumber(f.Name, v); break;
                     case bool b: json.WriteBoolean(f.Name, b); break;
                     case string s: json.WriteString(f.Name, s); break;

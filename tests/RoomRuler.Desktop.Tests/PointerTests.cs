@@ -37,7 +37,7 @@ public class PointerTests
         Assert.Empty(c.cylinders);
 
         // off the panel the laser goes out and the same button takes a point again
-        var wall = new Vector3(2.5f, 2.2f, SimulatedRoom.Depth);
+        var wall = new Vector3(0, 1.6f, 1.2f);
         s.Step(At(s, wall, false));
         Assert.False(c.LaserPoint.ActiveSelf);
         for (int i = 0; i < 3; i++) s.Step(At(s, wall, true));

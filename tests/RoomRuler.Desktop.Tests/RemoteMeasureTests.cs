@@ -18,7 +18,12 @@ public class RemoteMeasureTests
     {
         var s = new Session(new DesktopOptions { Language = language });
         s.Idle(12);
-        foreach (var w in words) s.Step(DeskInput.Idle with { Word = w });
+        foreach (var w in words)
+        {
+            // the menu takes the next click half a second after the last one
+            s.Step(DeskInput.Idle with { Word = w });
+            s.Idle(30);
+        }
         return s;
     }
 
@@ -260,6 +265,7 @@ public class RemoteMeasureTests
         Assert.NotNull(c.cylinderCopy);
 
         s.Step(DeskInput.Idle with { Word = "3면 교차 원격점" });
+        s.Idle(30);
         var names = surfaces.Split(' ');
         for (int i = 0; i < names.Length; i++)
         {

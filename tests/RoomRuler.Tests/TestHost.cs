@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
+using RoomRuler.UI;
 
 namespace RoomRuler.Tests;
 
@@ -23,12 +24,20 @@ public sealed class TestHost
     // A fixed local time, so clock-based behaviour is the same in every run.
     public static readonly long StartTicks = new DateTime(2026, 3, 2, 9, 0, 0).Ticks;
 
-    public TestHost(bool korean = false, bool withControllers = true)
+    /// <param name="prefsPath">The preferences file; by default a fresh one that no other host sees.</param>
+    /// <param name="boundary">The play-area boundary in physical coordinates; none by default.</param>
+    /// <param name="disclaimer">keep the start-up disclaimer up; otherwise it is put away before the first frame</param>
+    public TestHost(bool korean = false, bool withControllers = true, string? prefsPath = null,
+        IEnumerable<Vector3>? boundary = null, bool disclaimer = false)
     {
         var scene = new Scene(new Clock(StartTicks));
         scene.Host.SystemLanguage = korean ? HostServices.Korean : HostServices.English;
+        scene.Preferences = new Preferences(scene.Log,
+            prefsPath ?? Path.Combine(Path.GetTempPath(), "roomruler-tests", Guid.NewGuid().ToString("N") + ".json"));
         Xr = new SimulatedXr(withControllers);
+        if (boundary != null) Xr.SetPhysicalBoundary(boundary);
         Room = SceneBuilder.Build(scene, Xr);
+        if (!disclaimer) Room.Disclaimer.Node.SetActive(false);
         Wait(0.1f);
     }
 
@@ -68,6 +77,35 @@ public sealed class TestHost
             Xr.OriginPosition + Vector3.Transform(tracking, Xr.OriginRotation),
             Quaternion.Normalize(Xr.OriginRotation * rotation));
         hand.GetComponent<TrackedPose>()!.Apply();
+    }
+
+    /// <summary>Where a point of the physical room is in the world, through the tracking origin and the rig above it.</summary>
+    public Vector3 WorldOf(Vector3 physical)
+    {
+        var tracking = Vector3.Transform(physical - Xr.OriginPosition, Quaternion.Inverse(Xr.OriginRotation));
+        return Vector3.Transform(tracking, Room.TrackingOrigin.LocalToWorld);
+    }
+
+    /// <summary>Puts the head at that world position and world turn, wherever the rig above the tracking origin is.</summary>
+    public void PlaceHead(Vector3 world, Quaternion rotation)
+    {
+        var origin = Room.TrackingOrigin;
+        Matrix4x4.Invert(origin.LocalToWorld, out var toTracking);
+        var tracking = Vector3.Transform(world, toTracking);
+        var trackingTurn = Quaternion.Normalize(Quaternion.Inverse(origin.Rotation) * rotation);
+        Xr.SetPhysicalPose(TrackedSource.Head, Xr.OriginPosition + Vector3.Transform(tracking, Xr.OriginRotation),
+            Quaternion.Normalize(Xr.OriginRotation * trackingTurn));
+        Room.Camera.GetComponent<TrackedPose>()!.Apply();
+    }
+
+    /// <summary>
+    /// Clicks the menu button of that command word, shown or not, as the user would: after waiting out the
+    /// half second in which the menu ignores a second click.
+    /// </summary>
+    public void Menu(string word)
+    {
+        while (!MenuShortcut.Ready(Controller)) Step();
+        Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(Controller, word));
     }
 
     public void Press(XrButton b) => Set(b, true);

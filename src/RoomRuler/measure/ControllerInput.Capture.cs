@@ -94,7 +94,7 @@ public sealed partial class ControllerInput
                 : rightController!.Position;
             UpdateCylinder(cylinderCopy!, initialPoint, end);
             if (!fired && !trigger && !pending) return;
-            TakeEndPoint(pending);
+            TakeEndPoint(pending, fired);
             switch (MeasureType)
             {
                 case 각도: anglePointCount++; chain = true; break;
@@ -113,13 +113,14 @@ public sealed partial class ControllerInput
         CreateSegment();
     }
 
-    void TakeEndPoint(bool pending)
+    void TakeEndPoint(bool pending, bool fired)
     {
         cylinderCopy!.GetComponent<ReferenceData>()!.previousDistence = previousDistence;
         if (pending && MeasureType is 연속길이 or 넓이 or 각도 or 지름) lastPoint = ShowAppliedRemotePoint();
         else
         {
-            lastPoint = MeasureType == 연속길이 && ContinueMeasureType == 거리클릭 ? VirtualRightPoint : rightController!.Position;
+            // Only a fired step has its point this frame; before that it would be one left from an earlier chain.
+            lastPoint = MeasureType == 연속길이 && ContinueMeasureType == 거리클릭 && fired ? VirtualRightPoint : rightController!.Position;
             Invoke(nameof(vPOINT2LateOff), 0.5f);
         }
         if (MoveAxis == 2) lastPoint.Y = initialPoint.Y;

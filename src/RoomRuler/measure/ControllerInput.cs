@@ -132,7 +132,11 @@ public sealed partial class ControllerInput : Component
             filemanager!.filename = "1.bin";
             filemanager.FileLoad();
         }
-        // codetest 2 (log the export text) comes with the CSV export.
+        if (codetest == 2)
+        {
+            codetest = 0;
+            Log.Write(GetCSVString());
+        }
 
         if (calibration!.Calibration_step != 0) return;
         if (filemanager!.FilenameInputCanvas!.ActiveInHierarchy || filemanager.FileLoadCanvas!.ActiveInHierarchy) return;
@@ -244,6 +248,9 @@ public sealed partial class ControllerInput : Component
         lastPoint = NoPoint;
         foreach (var n in cylinders) Scene.Destroy(n);
         cylinders.Clear();
+        // a half-made angle or diameter is gone with its segments, so its count starts again too
+        anglePointCount = 0;
+        circlePointCount = 0;
     }
 
     void DestroyAll(List<Node> nodes)

@@ -153,6 +153,27 @@ public sealed class Node
              * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * r);
     }
 
+    /// <summary>The Euler angles of a rotation in degrees, each in [0, 360), the inverse of <see cref="Euler"/>.</summary>
+    public static Vector3 EulerAngles(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        const float d = 180f / MathF.PI;
+        return new Vector3(
+            Wrap(MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * d),
+            Wrap(MathF.Atan2(f.X, f.Z) * d),
+            Wrap(MathF.Atan2(r.Y, u.Y) * d));
+    }
+
+    static float Wrap(float degrees)
+    {
+        float w = degrees % 360f;
+        if (w < 0) w += 360f;
+        // no negative zero
+        return w >= 360f || w == 0 ? 0 : w;
+    }
+
     public Matrix4x4 LocalToWorld
     {
         get

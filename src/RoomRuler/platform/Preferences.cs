@@ -4,8 +4,9 @@ using System.Text.Json.Serialization;
 namespace RoomRuler.Platform;
 
 /// <summary>
-/// 32-bit floats under text keys, kept in a small JSON file. Save writes a temporary file and renames it over the
-/// old one, so a crash never leaves half a file; a damaged or missing file reads as empty.
+/// 32-bit floats under text keys, kept in a small JSON file. Save writes a new temporary file of its own, flushes
+/// it to disk and renames it over the old one, so a crash never leaves half a file; a damaged or missing file
+/// reads as empty, and a value that is not a finite 32-bit float reads as missing.
 /// </summary>
 public sealed class Preferences
 {
@@ -16,6 +17,7 @@ public sealed class Preferences
     {
         this.log = log;
         Path = path ?? DefaultPath;
+        RemoveLeftovers();
         Load();
     }
 
@@ -28,13 +30,28 @@ public sealed class Preferences
 
     public void SetFloat(string key, float value) => values[key] = value;
 
+    /// <summary>Writes the store; a failure is logged and leaves the old file as it was.</summary>
     public void Save()
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        var temp = Path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(values, Json));
-        File.Move(temp, Path, overwrite: true);
+        var full = System.IO.Path.GetFullPath(Path);
+        var dir = System.IO.Path.GetDirectoryName(full)!;
+        // Created new under a name nobody else uses: never written through an existing file or link.
+        var temp = System.IO.Path.Combine(dir, System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, values, Json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write("Preferences: could not save " + Path + ": " + e.Message);
+            TryDelete(temp);
+        }
     }
 
     void Load()
@@ -46,14 +63,60 @@ public sealed class Preferences
         }
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, float>>(File.ReadAllText(Path), Json)
-                       ?? throw new JsonException("the file holds null");
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
+            var read = new Dictionary<string, float>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (ReadValue(p) is { } v) read[p.Name] = v;
             foreach (var (key, v) in read) values[key] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
             log.Write("Preferences: damaged file " + Path + " read as empty: " + e.Message);
+        }
+    }
+
+    // A value that is not a finite 32-bit float would move what it stands for to nowhere: it reads as missing.
+    float? ReadValue(JsonProperty p)
+    {
+        float v = p.Value.ValueKind switch
+        {
+            JsonValueKind.Number => p.Value.TryGetDouble(out double d) ? (float)d : float.NaN,
+            JsonValueKind.String => p.Value.Deserialize<float>(Json),
+            _ => throw new JsonException($"the value of {p.Name} is not a number"),
+        };
+        if (float.IsFinite(v)) return v;
+        log.Write("Preferences: " + p.Name + " in " + Path + " is not a finite number (" + p.Value.GetRawText() + "), read as missing");
+        return null;
+    }
+
+    // Temporary files of saves that a crash interrupted are never read; they are cleared away at the start.
+    void RemoveLeftovers()
+    {
+        var full = System.IO.Path.GetFullPath(Path);
+        var dir = System.IO.Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return;
+        var name = System.IO.Path.GetFileName(full);
+        foreach (var file in Directory.EnumerateFiles(dir, name + ".*tmp"))
+            if (IsTemporary(System.IO.Path.GetFileName(file), name)) TryDelete(file);
+    }
+
+    // name.tmp (older saves) or name.<32 hex digits>.tmp
+    static bool IsTemporary(string file, string name)
+    {
+        if (file == name + ".tmp") return true;
+        if (!file.StartsWith(name + ".", StringComparison.Ordinal) || !file.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var middle = file[(name.Length + 1)..^4];
+        return middle.Length == 32 && middle.All(char.IsAsciiHexDigitLower);
+    }
+
+    void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write("Preferences: could not remove " + file + ": " + e.Message);
         }
     }
 

@@ -13,8 +13,10 @@ public enum KeyboardStatus { Visible, Done, Canceled }
 public sealed class SystemKeyboard
 {
     string openedWith = "";
+    readonly TextBuffer own = new();
 
-    public string Text { get; private set; } = "";
+    /// <summary>The text being typed: the field's own when opened for a field.</summary>
+    public string Text => Target.Exists() ? Target!.text : own.Text;
     public KeyboardLayout Layout { get; private set; }
     public KeyboardStatus Status { get; private set; } = KeyboardStatus.Done;
     public bool IsVisible => Status == KeyboardStatus.Visible;
@@ -46,20 +48,21 @@ public sealed class SystemKeyboard
     public void Hide()
     {
         if (IsVisible) Status = KeyboardStatus.Done;
-        Target = null;
+        Unbind();
     }
 
     public void TypeChar(char c)
     {
         if (!IsVisible) return;
-        SetText(Text + c);
+        if (Target.Exists()) Target!.Buffer.Append(c);
+        else own.Append(c);
     }
 
     public void Backspace()
     {
-        if (!IsVisible || Text.Length == 0) return;
-        int cut = Text.Length >= 2 && char.IsSurrogatePair(Text[^2], Text[^1]) ? 2 : 1;
-        SetText(Text[..^cut]);
+        if (!IsVisible) return;
+        if (Target.Exists()) Target!.Buffer.Backspace();
+        else own.Backspace();
     }
 
     /// <summary>Enter: the keyboard closes as done and the field ends its edit.</summary>
@@ -75,14 +78,21 @@ public sealed class SystemKeyboard
 
     void Show(string text, KeyboardLayout layout)
     {
-        Text = openedWith = text;
+        own.Text = openedWith = text;
         Layout = layout;
         Status = KeyboardStatus.Visible;
     }
 
+    // the text stays readable after the field lets go
+    void Unbind()
+    {
+        if (Target.Exists()) own.Text = Target!.text;
+        Target = null;
+    }
+
     void SetText(string text)
     {
-        Text = text;
+        own.Text = text;
         if (Target.Exists()) Target!.text = text;
     }
 
@@ -91,7 +101,7 @@ public sealed class SystemKeyboard
         if (!IsVisible) return;
         var field = Target;
         Status = status;
-        Target = null;
+        Unbind();
         if (field.Exists()) field!.DeactivateInputField();
     }
 }

@@ -22,7 +22,7 @@ public static class RemotePointNodes
         controller.Line2 = Line(scene, "Line2", LineColor);
         controller.Line3 = Line(scene, "Line3", ExtensionColor);
         controller.Line4 = Line(scene, "Line4", ExtensionColor);
-        (controller.ConfirmMessagePanel, controller.ConfirmMessage) = Dialog(camera);
+        (controller.ConfirmMessagePanel, controller.ConfirmMessage) = MenuBuilder.ConfirmDialog(camera, controller);
 
         // A sight line runs from the eye through the controller tip.
         controller.p_LeftPinCenter = camera.AddChild("LeftPinCenter");
@@ -56,22 +56,6 @@ public static class RemotePointNodes
         strip.Color = color;
         node.SetActive(false);
         return node;
-    }
-
-    // In view below the centre of sight, so the question is seen wherever the user looks.
-    static (Node, TextLabel) Dialog(Node camera)
-    {
-        var panel = camera.AddChild("ConfirmMessagePanel");
-        panel.LocalPosition = new Vector3(0, -0.12f, 0.7f);
-        panel.LocalScale = new Vector3(0.0005f);
-        panel.AddComponent<Canvas>().Size = new Vector2(640, 120);
-        panel.AddComponent<Image>().Color = new Rgba(0.08f, 0.08f, 0.08f, 0.8f);
-        var text = panel.AddChild("ConfirmMessage");
-        text.AddComponent<UiRect>().Size = new Vector2(620, 100);
-        var label = text.AddComponent<TextLabel>();
-        label.FontSize = 26;
-        panel.SetActive(false);
-        return (panel, label);
     }
 
     // At the tip, its plane facing where the controller points: p1, p2, p3 span the local x-y plane.

@@ -32,6 +32,9 @@ public static class SceneBuilder
         leftEye.LocalPosition = new Vector3(-EyeOffset, 0, 0);
         var rightEye = camera.AddChild("RightEye");
         rightEye.LocalPosition = new Vector3(EyeOffset, 0, 0);
+        // where panels come up in front of the user
+        var canvasPos = camera.AddChild("CanvasPos");
+        canvasPos.LocalPosition = new Vector3(0, -0.03f, 0.65f);
 
         var left = Tracked(origin, "LeftHandController", TrackedSource.LeftController, xr);
         var right = Tracked(origin, "RightHandController", TrackedSource.RightController, xr);
@@ -53,11 +56,8 @@ public static class SceneBuilder
         laserPoint.AddComponent<Marker>();
         laserPoint.SetActive(false);
 
-        var menu = Menu(scene);
-
         var reader = scene.CreateNode("PICO4ControllerInput").AddComponent<PICO4ControllerInput>();
-        var calibration = scene.CreateNode("Calibration").AddComponent<Calibration>();
-        var fileManager = FileManagerNode(scene);
+        var fileManager = FilePanels.Build(scene, canvasPos, reader);
         scene.CreateNode("Languages").AddComponent<Languages>();
         var runtimeManager = scene.CreateNode("XrRuntimeManager").AddComponent<XrRuntimeManager>();
         runtimeManager.Runtime = xr;
@@ -66,6 +66,7 @@ public static class SceneBuilder
         var controllerNode = scene.CreateNode("ControllerInput");
         controllerNode.SetActive(false);
         var c = controllerNode.AddComponent<ControllerInput>();
+        var menu = MenuBuilder.Build(scene, c);
         c.p_LeftPinPosControl = leftPin;
         c.p_RightPinPosControl = rightPin;
         c.p_LaserPoint = laserPoint;
@@ -76,30 +77,37 @@ public static class SceneBuilder
         c.p_RightEye = rightEye;
         c.p_rightController = tip;
         c.m_PICO4ControllerInput = reader;
-        c.calibration = calibration;
         c.filemanager = fileManager;
         c.MenuCanvas = menu.Canvas;
         c.Enables = new[] { menu.Canvas };
         c._OnEnablePosition = menu.Canvas.GetComponent<OnEnablePosition>();
-        c.MeasureTypePanel = menu.Canvas.FindChild("MeasureTypePanel");
-        c.MeasureMethodPanel = menu.Canvas.FindChild("MeasureMethodPanel");
-        c.SpacePanel = menu.Canvas.FindChild("SpacePanel");
-        c.CheckRefPointBtn = c.SpacePanel!.FindChild("CheckRefPointBtn");
-        c.menu1 = menu.Canvas.FindChild("menu1");
-        c.menu2 = menu.Canvas.FindChild("menu2");
+        c._OnEnablePosition!.p_CanvasPos = canvasPos;
+        c.MeasureTypePanel = menu.TypePanel;
+        c.MeasureMethodPanel = menu.MethodPanel;
+        c.SpacePanel = menu.SpacePanel;
+        c.CheckRefPointBtn = menu.CheckRefPointBtn;
+        c.menu1 = menu.Menu1;
+        c.menu2 = menu.Menu2;
         c.m_AlphaSlider = menu.Alpha;
         c.m_TimeClickSlider = menu.Time;
         c.m_DistanceClickSlider = menu.Distance;
         c.TimeClickValue = menu.TimeValue;
         c.DistanceClickValue = menu.DistanceValue;
+        var disclaimer = MenuBuilder.Disclaimer(camera, canvasPos, c);
+        disclaimer.leftLaser = disclaimer.LLaser = lLaser;
+        disclaimer.rightLaser = disclaimer.RLaser = rLaser;
+        menu.Canvas.AddComponent<LaserEnableDisable>().lgo = rLaser;
         WidgetTemplates.Build(scene, c, camera);
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
+        var calibration = CalibrationNodes.Build(scene, new(camOffset, globalOffset, caliPoint), c, runtimeManager);
+        DeviceSetupNodes.Build(scene, camera);
+        FilePanels.Connect(fileManager, c, calibration);
 
         return new RoomScene
         {
             Scene = scene, Xr = xr, Controller = c, Reader = reader, Calibration = calibration,
-            FileManager = fileManager, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
+            FileManager = fileManager, Disclaimer = disclaimer, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
             Camera = camera, LeftControllerNode = left, RightControllerNode = right, MeasuringPoint = tip,
             CaliPoint = caliPoint, MenuCanvas = menu.Canvas, AlphaSlider = menu.Alpha, TimeClickSlider = menu.Time,
             DistanceClickSlider = menu.Distance,
@@ -122,67 +130,5 @@ public static class SceneBuilder
         pin.isRightController = isRight;
         pin.controller = controller;
         return pin;
-    }
-
-    sealed record MenuNodes(Node Canvas, Slider Alpha, Slider Time, Slider Distance, TextLabel TimeValue, TextLabel DistanceValue);
-
-    // The panels the measurement loop shows and hides, and the three sliders with their value labels.
-    static MenuNodes Menu(Scene scene)
-    {
-        var canvas = scene.CreateNode("MenuCanvas");
-        canvas.LocalPosition = new Vector3(2.5f, 1.45f, 1.4f);
-        canvas.LocalScale = new Vector3(0.0005f);
-        canvas.AddComponent<Canvas>().Size = new Vector2(800, 600);
-        canvas.AddComponent<OnEnablePosition>();
-        Panel(canvas, "MeasureTypePanel", new Vector2(-250, 100), new Vector2(260, 360));
-        Panel(canvas, "MeasureMethodPanel", new Vector2(20, 100), new Vector2(260, 360));
-        var space = Panel(canvas, "SpacePanel", new Vector2(-120, 100), new Vector2(520, 360));
-        Panel(space, "CheckRefPointBtn", new Vector2(0, -140), new Vector2(200, 40)).AddComponent<Button>();
-        Panel(canvas, "menu1", new Vector2(280, 100), new Vector2(220, 360));
-        Panel(canvas, "menu2", new Vector2(280, 100), new Vector2(220, 360));
-        var settings = Panel(canvas, "SettingPanel", new Vector2(0, -200), new Vector2(780, 180));
-        var alpha = SliderNode(settings, "AlphaSlider", -40, 0, 1, 1);
-        var time = SliderNode(settings, "TimeClickSlider", 0, 0.1f, 5, 1);
-        var distance = SliderNode(settings, "DistanceClickSlider", 40, 0.05f, 1, 0.3f);
-        return new MenuNodes(canvas, alpha, time, distance,
-            ValueLabel(settings, "TimeClickValue", 0), ValueLabel(settings, "DistanceClickValue", 40));
-    }
-
-    static Node Panel(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.AddChild(name);
-        var rect = node.AddComponent<UiRect>();
-        rect.Position = position;
-        rect.Size = size;
-        return node;
-    }
-
-    static Slider SliderNode(Node parent, string name, float y, float min, float max, float value)
-    {
-        var slider = Panel(parent, name, new Vector2(-60, y), new Vector2(500, 30)).AddComponent<Slider>();
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        slider.Value = value;
-        return slider;
-    }
-
-    static TextLabel ValueLabel(Node parent, string name, float y) =>
-        Panel(parent, name, new Vector2(290, y), new Vector2(160, 30)).AddComponent<TextLabel>();
-
-    static FileManager FileManagerNode(Scene scene)
-    {
-        var node = scene.CreateNode("FileManager");
-        var fm = node.AddComponent<FileManager>();
-        fm.FilenameInputCanvas = HiddenCanvas(node, "FilenameInputCanvas");
-        fm.FileLoadCanvas = HiddenCanvas(node, "FileLoadCanvas");
-        return fm;
-    }
-
-    static Node HiddenCanvas(Node parent, string name)
-    {
-        var node = parent.AddChild(name);
-        node.AddComponent<Canvas>();
-        node.SetActive(false);
-        return node;
     }
 }

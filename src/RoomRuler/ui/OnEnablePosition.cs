@@ -2,7 +2,19 @@ using RoomRuler.Platform;
 
 namespace RoomRuler.UI;
 
-/// <summary>Places the free-standing menu in front of the viewer when it is enabled.</summary>
+/// <summary>Puts its panel at the anchor in front of the user, turned like the anchor, each time it is shown.</summary>
 public sealed class OnEnablePosition : Component
 {
+    public Node? p_CanvasPos;
+    public Node? CanvasPos;
+
+    protected internal override void Start() => CanvasPos = p_CanvasPos;
+
+    // Before the start-up step the anchor is not taken yet, so the first showing leaves the panel where it is.
+    protected internal override void OnEnable()
+    {
+        if (!CanvasPos.Exists()) return;
+        Node.Position = CanvasPos!.Position;
+        Node.Rotation = CanvasPos.Rotation;
+    }
 }

@@ -14,7 +14,7 @@ public class CaptureTests
     static TestHost Host(params string[] words)
     {
         var host = new TestHost();
-        foreach (var w in words) Assert.True(CommandWords.Apply(host.Controller, w), w);
+        foreach (var w in words) host.Menu(w);
         return host;
     }
 
@@ -172,20 +172,50 @@ public class CaptureTests
         Assert.Equal(0, c.anglePointCount);
     }
 
-    [Fact]
-    public void Changing_the_type_after_clearing_a_half_made_angle_does_not_fail()
+    [Theory]
+    [InlineData("각도")]
+    [InlineData("지름")]
+    public void After_clearing_a_half_made_figure_the_next_one_takes_three_fresh_points(string word)
     {
-        var host = Host("각도");
+        var host = Host(word);
         var c = host.Controller;
         PressAt(host, new Vector3(1, 1, 1));
         PressAt(host, new Vector3(1.5f, 1, 1));
-        Assert.True(CommandWords.Apply(c, "모두 지우기"));
-        Assert.Equal(3, c.anglePointCount); // clearing leaves the counter
+        host.Menu("모두 지우기");
+        Assert.Equal((0, 0), (c.anglePointCount, c.circlePointCount));
 
-        Assert.True(CommandWords.Apply(c, "길이"));
-        Assert.Equal(0, c.anglePointCount);
-        PressAt(host, new Vector3(2, 1, 2));
-        Near(new Vector3(2, 1, 2), host.Segments[0].initial);
+        var p = new[] { new Vector3(2, 1, 2), new Vector3(2.5f, 1, 2), new Vector3(2.5f, 1, 2.5f) };
+        PressAt(host, p[0]);
+        PressAt(host, p[1]);
+        Assert.NotNull(c.cylinderCopy);
+        PressAt(host, p[2]);
+        var s = host.Segments;
+        Assert.Equal(2, s.Count);
+        Near(p[0], s[0].initial);
+        Near(p[1], s[0].final);
+        Near(p[1], s[1].initial);
+        Near(p[2], s[1].final);
+        Assert.Equal((0, 0), (c.anglePointCount, c.circlePointCount));
+    }
+
+    [Fact]
+    public void Distance_click_pressed_before_the_first_step_goes_on_from_the_point_just_taken()
+    {
+        var host = Host("연속길이", "거리클릭");
+        var c = host.Controller;
+        c.DistanceClickFloat = 0.5f;
+        c.VirtualRightPoint = new Vector3(0.1f, 0.1f, 0.1f); // left from an earlier chain
+        var start = new Vector3(1, 1, 2);
+        PressAt(host, start);
+        PressAt(host, start + new Vector3(0.2f, 0, 0));
+
+        var s = host.Segments;
+        Assert.Equal(2, s.Count);
+        Near(start + new Vector3(0.2f, 0, 0), s[0].final);
+        Near(start + new Vector3(0.2f, 0, 0), s[1].initial);
+        host.PlaceTip(start + new Vector3(0.3f, 0, 0));
+        host.Step();
+        Assert.Equal(0.3f, c.previousDistence, 4);
     }
 
     [Theory]
@@ -305,12 +335,13 @@ public class CaptureTests
         else Assert.Null(c.cylinderCopy);
     }
 
-    // The user confirms a remote point that sits at p.
+    // The user confirms a crossing of two sight lines that sits at p.
     static void Confirm(TestHost host, Vector3 p)
     {
         host.Controller.vPOINT!.Position = p;
         host.Controller.vPOINT.SetActive(true);
-        Assert.True(CommandWords.Apply(host.Controller, "선교차점승인"));
+        host.Controller.Line2!.SetActive(true);
+        host.Menu("선교차점승인");
         host.Step();
     }
 

@@ -66,6 +66,7 @@ public class ControllerInputTests
     {
         var scene = new Scene(new Clock(TestHost.StartTicks));
         var room = SceneBuilder.Build(scene, new SimulatedXr());
+        room.Disclaimer.Node.SetActive(false);
         scene.Step(0.05f);
         Assert.True(room.Controller.menuEnable);
         Assert.True(room.MenuCanvas.ActiveSelf);
@@ -364,7 +365,7 @@ public class ControllerInputTests
     // ---- clear and quit ----
 
     [Fact]
-    public void AllClear_destroys_every_widget_and_keeps_the_settings()
+    public void AllClear_destroys_every_widget_and_its_counts_and_keeps_the_settings()
     {
         var host = new TestHost();
         var c = host.Controller;
@@ -389,7 +390,8 @@ public class ControllerInputTests
         Assert.Equal(0f, c.previousDistence);
         Assert.Equal(ControllerInput.NoPoint, c.lastPoint);
         Assert.Equal((3, 7, 12, 2, 1), (c.MeasureType, c.MeasureMethod, c.ContinueMeasureType, c.MoveAxis, c.displayType));
-        Assert.Equal((2, 1, 2), (c.anglePointCount, c.circlePointCount, c.p3ModCnt));
+        // the figure counters go with the figures; the planes placed stay
+        Assert.Equal((0, 0, 2), (c.anglePointCount, c.circlePointCount, c.p3ModCnt));
         host.Step();
     }
 

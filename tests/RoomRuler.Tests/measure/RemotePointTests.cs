@@ -18,15 +18,14 @@ public class RemotePointTests
     {
         var host = new TestHost(korean);
         host.Controller.AutoConfirm = autoConfirm;
-        Assert.True(CommandWords.Apply(host.Controller, "2선 교차 원격점"));
+        host.Menu("2선 교차 원격점");
         return host;
     }
 
     /// <summary>Sights from the eye through the tip, a fifth of the way toward the point, and pulls the trigger.</summary>
     static void Sight(TestHost host, Vector3 eye, Vector3 toward, XrButton trigger = XrButton.RightTrigger)
     {
-        host.Xr.SetPhysicalPose(TrackedSource.Head, eye, Quaternion.Identity);
-        host.Room.Camera.GetComponent<TrackedPose>()!.Apply();
+        host.PlaceHead(eye, Quaternion.Identity);
         host.PlaceTip(Vector3.Lerp(eye, toward, 0.2f));
         host.Click(trigger);
     }
@@ -68,7 +67,7 @@ public class RemotePointTests
         Assert.Equal(0.005f, c.Line1.GetComponent<LineStrip>()!.EndWidth);
         Assert.Empty(host.Segments);
 
-        Assert.True(CommandWords.Apply(c, "선교차점승인"));
+        host.Menu("선교차점승인");
         host.Step();
         Segment_starts_at(host, Target);
         Assert.False(c.Line1.ActiveSelf || c.Line2.ActiveSelf || c.Line3.ActiveSelf || c.Line4.ActiveSelf || c.vPOINT.ActiveSelf);
@@ -130,7 +129,7 @@ public class RemotePointTests
         Near(eye3, c.LinePointC);
         Near(further, c.vPOINT!.Position);
 
-        CommandWords.Apply(c, "선교차점승인");
+        host.Menu("선교차점승인");
         host.Step();
         Segment_starts_at(host, further);
     }
@@ -167,7 +166,7 @@ public class RemotePointTests
     {
         var host = new TestHost();
         var c = host.Controller;
-        CommandWords.Apply(c, "3면 교차 원격점");
+        host.Menu("3면 교차 원격점");
         var corner = new Vector3(2, 1, 2);
         PlacePlane(host, corner, Turn(Facing.Z));
         Assert.True(host.Log.Contains("Null"));
@@ -200,7 +199,7 @@ public class RemotePointTests
     public void A_negative_determinant_still_gives_the_common_point()
     {
         var host = new TestHost();
-        CommandWords.Apply(host.Controller, "3면 교차 원격점");
+        host.Menu("3면 교차 원격점");
         var corner = new Vector3(1.2f, 0.75f, 3.4f);
         PlacePlanes(host, corner, Facing.X, Facing.Z, Facing.Y);
 
@@ -220,7 +219,7 @@ public class RemotePointTests
     {
         var host = new TestHost();
         var c = host.Controller;
-        CommandWords.Apply(c, "3면 교차 원격점");
+        host.Menu("3면 교차 원격점");
         var corner = new Vector3(2, 1, 2);
         PlacePlane(host, corner, Turn(Facing.Z));
         PlacePlane(host, corner, Turn(Facing.Y));

@@ -55,6 +55,24 @@ public class ClockAndLogTests
         Assert.Equal(4, File.ReadAllLines(path).Length);
     }
 
+    [Fact]
+    public void A_full_log_file_is_moved_aside_and_a_long_line_is_cut()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("roomruler.log");
+        var line = new string('x', 1000);
+        using (var log = new DebugLog(filePath: path))
+        {
+            for (int i = 0; i < DebugLog.MaxFileBytes / 1000 + 10; i++) log.Write(line);
+            log.Write(new string('y', 100_000));
+        }
+        Assert.True(new FileInfo(path).Length < DebugLog.MaxFileBytes);
+        Assert.True(new FileInfo(path + ".1").Length > DebugLog.MaxFileBytes);
+        var last = File.ReadLines(path).Last();
+        Assert.Equal(DebugLog.MaxLine + 3, last.Length);
+        Assert.StartsWith("yyy", last);
+    }
+
     [Theory]
     [InlineData(23, true)]
     [InlineData(10, false)]

@@ -16,7 +16,7 @@ public class PreferencesTests : IDisposable
         var prefs = new Preferences(log, path);
         Assert.Equal(0.0001f, prefs.GetFloat("CalibrationA_x", 0.0001f));
 
-        float[] values = { 0.1f, 1f / 3f, -2.5e-7f, float.Epsilon, float.MaxValue, -0f, 123456.79f, float.NaN, float.NegativeInfinity };
+        float[] values = { 0.1f, 1f / 3f, -2.5e-7f, float.Epsilon, float.MaxValue, -0f, 123456.79f };
         for (int i = 0; i < values.Length; i++) prefs.SetFloat("k" + i, values[i]);
         Assert.Equal(values[0], prefs.GetFloat("k0", 9));
         prefs.Save();
@@ -57,18 +57,65 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Save_replaces_the_old_file_through_a_temporary_one()
+    public void Values_that_are_not_finite_floats_read_as_missing_and_say_so()
+    {
+        var path = temp.File("prefs.json");
+        File.WriteAllText(path, "{ \"a\": \"NaN\", \"b\": \"-Infinity\", \"c\": 1e39, \"d\": 1e400, \"e\": 2.5 }");
+
+        var prefs = new Preferences(log, path);
+
+        foreach (var key in new[] { "a", "b", "c", "d" })
+        {
+            Assert.Equal(0.0001f, prefs.GetFloat(key, 0.0001f));
+            Assert.Contains(log.Lines(), l => l.StartsWith("Preferences: " + key + " in " + path + " is not a finite number"));
+        }
+        Assert.Equal(2.5f, prefs.GetFloat("e", 0));
+    }
+
+    [Fact]
+    public void Save_goes_through_a_new_file_of_its_own_and_a_crash_leftover_goes_at_the_next_start()
+    {
+        var path = temp.File("prefs.json");
+        var victim = temp.File("victim.txt");
+        File.WriteAllText(victim, "keep");
+        // a link where older saves put their temporary file, and a leftover of an interrupted save
+        File.CreateSymbolicLink(path + ".tmp", victim);
+        var leftover = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(leftover, "half");
+        File.WriteAllText(temp.File("prefs.json.notes.tmp"), "not ours");
+
+        var prefs = new Preferences(log, path);
+        Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.True(File.Exists(temp.File("prefs.json.notes.tmp")));
+
+        File.CreateSymbolicLink(path + ".tmp", victim);
+        prefs.SetFloat("a", 2);
+        prefs.Save();
+        prefs.SetFloat("a", 3);
+        prefs.Save();
+
+        Assert.Equal(3f, new Preferences(log, path).GetFloat("a", 0));
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.notes.tmp", "victim.txt" },
+            Directory.GetFiles(temp.Path).Select(Path.GetFileName).Order().ToArray());
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_says_so_and_keeps_the_old_file()
     {
         var path = temp.File("prefs.json");
         var prefs = new Preferences(log, path);
         prefs.SetFloat("a", 1);
         prefs.Save();
-        // a stale temporary file from an interrupted save does not stop the next one
-        File.WriteAllText(path + ".tmp", "half");
-        prefs.SetFloat("a", 2);
-        prefs.Save();
-        Assert.Equal(2f, new Preferences(log, path).GetFloat("a", 0));
-        Assert.False(File.Exists(path + ".tmp"));
+        // the store's own name taken by a folder: the rename cannot go through
+        var blocked = new Preferences(log, temp.File("dir"));
+        Directory.CreateDirectory(temp.File("dir"));
+        blocked.SetFloat("a", 2);
+        blocked.Save();
+        Assert.Contains(log.Lines(), l => l.StartsWith("Preferences: could not save " + temp.File("dir")));
+        Assert.Equal(new[] { "dir", "prefs.json" }, Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Order().ToArray());
+        Assert.Equal(1f, new Preferences(log, path).GetFloat("a", 0));
     }
 
     [Fact]

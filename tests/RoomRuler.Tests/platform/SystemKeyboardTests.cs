@@ -85,3 +85,52 @@ public class SystemKeyboardTests
         Assert.Null(scene.Keyboard.Target);
     }
 }
+
+public class TypingTests
+{
+    static InputField Field(string text = "")
+    {
+        var field = new Scene().CreateNode("f").AddComponent<InputField>();
+        field.text = text;
+        field.ActivateInputField();
+        return field;
+    }
+
+    [Theory]
+    [InlineData("ab", "c\b\bd", "ad")]
+    [InlineData("", "x😀\b", "x")]
+    [InlineData("😀", "\b\b", "")]
+    [InlineData("방", "\b한\n글", "한")]
+    public void Keys_edit_the_field_a_character_at_a_time_and_enter_ends(string start, string keys, string expected)
+    {
+        var field = Field(start);
+        field.Type(keys);
+        Assert.Equal(expected, field.text);
+        Assert.Equal(!keys.Contains('\n'), field.IsFocused);
+    }
+
+    [Fact]
+    public void A_field_stops_at_its_cap_and_never_keeps_half_a_pair()
+    {
+        var field = Field(new string('a', TextBuffer.MaxLength - 1));
+        field.Type("😀");
+        Assert.Equal(TextBuffer.MaxLength - 1, field.text.Length);
+        field.Type("c😀d");
+        Assert.Equal(TextBuffer.MaxLength, field.text.Length);
+        Assert.EndsWith("ac", field.text);
+        field.text = new string('x', TextBuffer.MaxLength - 1) + "😀😀";
+        Assert.Equal(TextBuffer.MaxLength - 1, field.text.Length);
+    }
+
+    [Fact]
+    public void Typing_a_long_text_costs_in_proportion_to_its_length()
+    {
+        var field = Field();
+        var scene = field.Scene;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < TextBuffer.MaxLength; i++) scene.Keyboard.TypeChar((char)('a' + i % 26));
+        // a string rebuilt per key would allocate some 16 MB here
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 200_000);
+        Assert.Equal(TextBuffer.MaxLength, field.text.Length);
+    }
+}

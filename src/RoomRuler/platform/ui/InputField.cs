@@ -6,7 +6,14 @@ namespace RoomRuler.Platform.UI;
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
-    public string text = "";
+    internal TextBuffer Buffer { get; } = new();
+
+    public string text
+    {
+        get => Buffer.Text;
+        set => Buffer.Text = value;
+    }
+
     public event Action<string>? EndEdit;
     public bool IsFocused { get; private set; }
 
@@ -22,6 +29,21 @@ public sealed class InputField : Selectable, IPointerClickHandler
         IsFocused = false;
         if (Scene.Keyboard.Target == this) Scene.Keyboard.Hide();
         EndEdit?.Invoke(text);
+    }
+
+    /// <summary>Keys typed into the field in one frame: '\b' erases a character, '\n' ends the edit.</summary>
+    public void Type(string keys)
+    {
+        foreach (char c in keys)
+        {
+            if (c == '\b') Buffer.Backspace();
+            else if (c == '\n')
+            {
+                DeactivateInputField();
+                return;
+            }
+            else Buffer.Append(c);
+        }
     }
 
     public void OnPointerClick(PointerEventData e)

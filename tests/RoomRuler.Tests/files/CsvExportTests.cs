@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using RoomRuler.Measure;
+using RoomRuler.Tests.Widgets;
+
+namespace RoomRuler.Tests.Files;
+
+public class CsvExportTests
+{
+    const string H = ControllerInput.CsvHeader;
+
+    static Vector3[] Square(float side, float x0 = 0) =>
+        new[] { new Vector3(x0, 0, 0), new Vector3(x0 + side, 0, 0), new Vector3(x0 + side, 0, side), new Vector3(x0, 0, side), new Vector3(x0, 0, 0) };
+
+    [Fact]
+    public void No_measurements_give_the_header_alone()
+    {
+        Assert.Equal(H, new WidgetFixture().C.GetCSVString());
+    }
+
+    [Fact]
+    public void Lengths_and_a_continuous_chain_give_one_row_each_with_running_totals()
+    {
+        var f = new WidgetFixture();
+        f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(0.5f, 0, 0), memo: "door");
+        f.C.previousDistence = 0;
+        f.Chain(ControllerInput.연속길이, Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.25f, 0), new Vector3(0.5f, 0.25f, 0.25f));
+        Assert.Equal(H + "\r\n1,length,door,500mm,,"
+                       + "\r\n2,continuous length,,500mm,500mm,"
+                       + "\r\n3,continuous length,,250mm,750mm,"
+                       + "\r\n4,continuous length,,250mm,1000mm,", f.C.GetCSVString());
+    }
+
+    [Fact]
+    public void Memo_commas_line_breaks_and_quotes_become_underscores_and_the_row_keeps_its_cells()
+    {
+        var f = new WidgetFixture();
+        f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(0.25f, 0, 0), memo: "a,b\r\nc\"d\ne");
+        Assert.Equal(H + "\r\n1,length,a_b__c_d_e,250mm,,", f.C.GetCSVString());
+    }
+
+    [Fact]
+    public void Figures_give_one_row_at_their_last_segment_matched_to_their_widgets_in_order()
+    {
+        var f = new WidgetFixture();
+        f.Chain(ControllerInput.넓이, Square(1));
+        f.Chain(ControllerInput.넓이, Square(2, 3));
+        f.Chain(ControllerInput.각도, new Vector3(1, 0, 0), Vector3.Zero, new Vector3(0, 1, 0));
+        f.Chain(ControllerInput.지름, new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(-1, 0, 0));
+        f.Rebuild();
+        var areas = f.C.Meshs.Select(m => m.GetComponent<RoomRuler.Widgets.DrawCanvas>()!).Where(d => d.triangleCount > 0).ToList();
+        Assert.Equal(2, areas.Count);
+        areas[1].memoText!.text = "tile, \"B\"";
+        var circle = f.C.Circles[0].GetComponent<RoomRuler.Widgets.Draw3DCircle>()!;
+        var words = circle.txt!.text.Split(' ');
+        var angle = f.C.Angles[0].GetComponent<RoomRuler.Widgets.AngleDraw>()!.angleTmp!.text;
+        Assert.Equal(H + $"\r\n1,area,,{areas[0].label!.text},,"
+                       + $"\r\n2,area,tile_ _B_,{areas[1].label!.text},,"
+                       + $"\r\n3,angle,,{angle},,"
+                       + $"\r\n4,diameter,,{words[1]},{words[0]},", f.C.GetCSVString());
+        Assert.Contains("90", angle);
+    }
+
+    [Fact]
+    public void A_figure_row_without_a_drawn_widget_ends_after_its_kind()
+    {
+        var f = new WidgetFixture();
+        f.Chain(ControllerInput.넓이, Square(1));
+        Assert.Equal(H + "\r\n1,area,", f.C.GetCSVString());
+    }
+
+    [Fact]
+    public void Numbers_keep_a_decimal_point_where_the_culture_writes_a_comma()
+    {
+        var f = new WidgetFixture();
+        f.Scene.Host.Culture = new CultureInfo("de-DE");
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(1.2345678e-3f, 0, 0));
+            Assert.Equal(H + "\r\n1,length,,1.234568mm,,", f.C.GetCSVString());
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+}
