@@ -27,6 +27,8 @@ sealed record DesktopOptions
     public string? DumpSet { get; init; }
     /// <summary>A demonstration to lay out at start: "widgets" puts one widget of each kind in the room.</summary>
     public string? Demo { get; init; }
+    /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
+    public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
     /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
     public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
@@ -58,6 +60,8 @@ sealed record DesktopOptions
         "where the reference points are sent (default: 255.255.255.255, every headset on the network)", ParseHost);
     static readonly Option<int> UdpPortOption = Valued("--udp-port", "N",
         "the port they are sent to and received on, sent from the port above (default: 18888)", ParsePort);
+    static readonly Option<bool> AcceptDisclaimerOption = Flag("--accept-disclaimer",
+        "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
 
     static readonly RootCommand Root = BuildCommand();
@@ -70,7 +74,7 @@ sealed record DesktopOptions
         foreach (var o in new Option[]
                  {
                      LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
-                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, UdpTargetOption, UdpPortOption, HelpOption,
+                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
         return root;
@@ -110,6 +114,7 @@ sealed record DesktopOptions
             Headless = result.GetValue(HeadlessOption),
             DumpSet = result.GetValue(DumpSetOption),
             Demo = result.GetValue(DemoOption),
+            AcceptDisclaimer = result.GetValue(AcceptDisclaimerOption),
             Help = result.GetValue(HelpOption),
         };
         if (result.GetResult(LangOption) != null) o = o with { Language = result.GetValue(LangOption) };

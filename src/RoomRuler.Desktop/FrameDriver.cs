@@ -41,12 +41,11 @@ sealed class FrameDriver : IDisposable
         if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
-        // Nothing in the system switches the see-through on yet; until then the program does it at start.
-        Xr.SeeThrough = true;
         Built = SceneBuilder.Build(Scene, Xr);
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
+        if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
@@ -85,6 +84,7 @@ sealed class FrameDriver : IDisposable
         Point(f.Pointer);
         if (f.Word != null) QueueWord(f.Word);
         RunWaitingWord();
+        if (f.Undo && !Built.Controller.UndoLast()) Log.Write("desktop: nothing to undo");
         if (f.Typed != null) Type(f.Typed);
     }
 

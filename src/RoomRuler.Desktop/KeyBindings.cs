@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RoomRuler.UI;
 
 namespace RoomRuler.Desktop;
 
@@ -21,6 +22,7 @@ static class KeyBindings
         ("mouse wheel", "free mode: tip distance"),
         ("Shift held", "tip jumps to the nearest corner or edge within 3 cm"),
         ("left mouse", "right trigger; over a panel: the laser pointer's click"),
+        ("Backspace", "undo: the last point taken, or the last measurement"),
         ("F1", "this help"),
         ("F2", "debug log"),
     };
@@ -80,6 +82,8 @@ static class KeyBindings
         new(KeyboardKey.F6, true, "Ctrl+F6", CalibrationWords.Send, "send the reference points (UDP)"),
         new(KeyboardKey.F7, true, "Ctrl+F7", CalibrationWords.Receive, "wait for reference points from another headset (UDP)"),
         new(KeyboardKey.F8, true, "Ctrl+F8", "공간설정"),
+        new(KeyboardKey.S, true, "Ctrl+S", "파일로저장"),
+        new(KeyboardKey.O, true, "Ctrl+O", "파일에서읽기"),
     };
 
     public static readonly (string Keys, string What)[] Gamepad =
@@ -92,11 +96,20 @@ static class KeyBindings
         ("d-pad", "walk"),
     };
 
-    /// <summary>Every line of the help, in order: what to press, what it does.</summary>
-    public static IEnumerable<(string Keys, string What)> Lines() =>
+    /// <summary>
+    /// Every line of the help, in order: what to press, what it does. A menu command reads as its button's caption
+    /// in the device's language; an English one also names the command word the log shows.
+    /// </summary>
+    public static IEnumerable<(string Keys, string What)> Lines(bool korean = false) =>
         Moves
             .Concat(Holds.Select(h => (h.Keys, h.What)))
             .Concat(Sticks)
-            .Concat(Commands.Select(c => (c.Keys, c.What ?? "menu: " + c.Word)))
+            .Concat(Commands.Select(c => (c.Keys, c.What ?? "menu: " + MenuMeaning(c.Word, korean))))
             .Concat(Gamepad.Select(g => ("gamepad " + g.Keys, g.What)));
+
+    static string MenuMeaning(string word, bool korean)
+    {
+        string meaning = Languages.Meaning(word, korean);
+        return meaning == word ? word : $"{meaning} [{word}]";
+    }
 }

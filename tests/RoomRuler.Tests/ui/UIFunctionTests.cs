@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
+using RoomRuler.Tests;
 
 namespace RoomRuler.Tests.UI;
 
@@ -241,5 +242,55 @@ public class UIFunctionTests
         Assert.Same(host.Scene.Keyboard, c.overlayKeyboard);
         Assert.True(host.Scene.Keyboard.IsVisible);
         Assert.Equal("", ControllerInput.inputText);
+    }
+}
+
+public class CalibrationCommandTests
+{
+    // The space panel's commands, from the open menu with an area half made.
+    static TestHost OpenMenuWithArea()
+    {
+        var host = new TestHost();
+        host.Menu("넓이");
+        foreach (var x in new[] { 1f, 1.5f, 2f })
+        {
+            host.PlaceTip(new Vector3(x, 1, 1));
+            host.Click(XrButton.RightTrigger);
+        }
+        host.Controller.MenuToggle();
+        return host;
+    }
+
+    [Theory]
+    [InlineData("기준점1설정", 11, false)]
+    [InlineData("기준점2설정", 21, false)]
+    [InlineData("공간교정", 0, false)]
+    [InlineData("공간설정초기화", 0, false)]
+    [InlineData("기준점 확인", 0, true)]
+    public void Calibration_commands_stop_the_measurement_and_close_the_menu_a_moment_later(string word, int step, bool menuStays)
+    {
+        var host = OpenMenuWithArea();
+        var c = host.Controller;
+        host.Menu(word);
+        Assert.Equal(step, host.Room.Calibration.Calibration_step);
+        Assert.True(c.menuEnable);
+        host.Wait(0.25f);
+        Assert.Equal(menuStays, c.menuEnable);
+        if (word == "공간설정초기화") return;
+        // the open segment is dropped, the last one taken closes the figure and the chain starts again
+        Assert.Null(c.cylinderCopy);
+        Assert.Equal(2, host.Segments.Count);
+        Assert.Equal(-1, c.lastPoint.Y);
+    }
+
+    [Fact]
+    public void A_delayed_close_opens_a_menu_that_was_closed_meanwhile()
+    {
+        var host = OpenMenuWithArea();
+        var c = host.Controller;
+        host.Menu("공간교정");
+        c.MenuToggle();
+        host.Wait(0.25f);
+        Assert.True(c.menuEnable);
     }
 }
