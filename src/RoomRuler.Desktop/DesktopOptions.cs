@@ -1,7 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using RoomRuler.Platform;
+using RoomRuler.SpaceCalibration;
 
 namespace RoomRuler.Desktop;
 
@@ -28,6 +31,9 @@ sealed record DesktopOptions
     /// <summary>A tool that needs no window: "dump" or "csv", and the measurement file it reads.</summary>
     public string? Tool { get; init; }
     public string? ToolFile { get; init; }
+    /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
+    public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
+    public int UdpPort { get; init; } = Calibration.CalNetPort;
 
     public static int SystemLocaleLanguage() =>
         CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ko" ? HostServices.Korean : HostServices.English;
@@ -51,6 +57,10 @@ sealed record DesktopOptions
         "at exit, write the measurement set as JSON lines, one per widget");
     static readonly Option<string> DemoOption = Valued("--demo", "widgets",
         "lay out one measurement widget of each kind in the room at start", ParseDemo);
+    static readonly Option<IPAddress> UdpTargetOption = Valued("--udp-target", "HOST",
+        "where the reference points are sent (default: 255.255.255.255, every headset on the network)", ParseHost);
+    static readonly Option<int> UdpPortOption = Valued("--udp-port", "N",
+        "the port they are sent to and received on, sent from the port above (default: 18888)", ParsePort);
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
 
     static readonly Argument<string> DumpFile = new("FILE.bin") { Description = "a measurement file" };
@@ -68,7 +78,7 @@ sealed record DesktopOptions
         foreach (var o in new Option[]
                  {
                      LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
-                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, HelpOption,
+                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, UdpTargetOption, UdpPortOption, HelpOption,
                  })
             root.Options.Add(o);
         root.Subcommands.Add(DumpCommand);
@@ -121,6 +131,8 @@ sealed record DesktopOptions
         };
         if (result.GetResult(LangOption) != null) o = o with { Language = result.GetValue(LangOption) };
         if (result.GetResult(FramesOption) != null) o = o with { Frames = result.GetValue(FramesOption) };
+        if (result.GetResult(UdpTargetOption) != null) o = o with { UdpTarget = result.GetValue(UdpTargetOption)! };
+        if (result.GetResult(UdpPortOption) != null) o = o with { UdpPort = result.GetValue(UdpPortOption) };
         o.Check();
         return o;
     }
@@ -166,6 +178,26 @@ sealed record DesktopOptions
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n
             : throw new OptionsException($"--frames takes a whole number above 0, not {v}");
+
+    // An IPv4 address as written, or a name that resolves to one.
+    static IPAddress ParseHost(string v)
+    {
+        if (IPAddress.TryParse(v, out var address) && address.AddressFamily == AddressFamily.InterNetwork) return address;
+        try
+        {
+            if (v.Length > 0 && !IPAddress.TryParse(v, out _) &&
+                Dns.GetHostAddresses(v).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) is { } found)
+                return found;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException) { }
+        throw new OptionsException($"--udp-target takes an IPv4 address or a host name that has one, not {v}");
+    }
+
+    // The port above is the sending port, so the highest port is not one.
+    static int ParsePort(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n < IPEndPoint.MaxPort
+            ? n
+            : throw new OptionsException($"--udp-port takes a port from 1 to {IPEndPoint.MaxPort - 1}, not {v}");
 
     void Check()
     {

@@ -97,6 +97,7 @@ public static class SceneBuilder
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
         var calibration = CalibrationNodes.Build(scene, new(camOffset, globalOffset, caliPoint), c, runtimeManager);
+        DeviceSetupNodes.Build(scene, camera);
         FilePanels.Connect(fileManager, c, calibration);
 
         return new RoomScene

@@ -2,6 +2,7 @@ using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.SpaceCalibration;
 using RoomRuler.UI;
 using RoomRuler.Widgets;
 
@@ -137,6 +138,8 @@ public static class WidgetTemplates
         var node = parent.AddChild(name);
         node.LocalScale = new Vector3(CanvasScale);
         node.AddComponent<Canvas>().Size = size;
+        // beyond a metre the label grows with its distance, so it reads as well across the room as at hand
+        node.AddComponent<DistanceZoom>();
         return node;
     }
 
