@@ -35,6 +35,9 @@ sealed record DesktopOptions
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
     public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
+    /// <summary>A tool that needs no window: "dump" or "csv", and the measurement file it reads.</summary>
+    public string? Tool { get; init; }
+    public string? ToolFile { get; init; }
     /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
     public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
     public int UdpPort { get; init; } = Calibration.CalNetPort;
@@ -71,6 +74,11 @@ sealed record DesktopOptions
         "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
 
+    static readonly Argument<string> DumpFile = new("FILE.bin") { Description = "a measurement file" };
+    static readonly Argument<string> CsvFile = new("FILE.bin") { Description = "a measurement file" };
+    static readonly Command DumpCommand = new("dump", "print the set's records, one JSON object per line") { DumpFile };
+    static readonly Command CsvCommand = new("csv", "print the set's export text, as a save writes it") { CsvFile };
+
     static readonly RootCommand Root = BuildCommand();
 
     static RootCommand BuildCommand()
@@ -84,19 +92,25 @@ sealed record DesktopOptions
                      ReplayOption, HeadlessOption, DumpSetOption, DemoOption, StatsOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
+        root.Subcommands.Add(DumpCommand);
+        root.Subcommands.Add(CsvCommand);
+        // the window runs when no tool is named; the program itself acts on the parse
+        root.SetAction(_ => { });
         return root;
     }
 
     /// <summary>The usage line: every option with the form of its value.</summary>
     public static string Usage { get; } =
-        "usage: RoomRuler.Desktop " + string.Join(' ', Root.Options.Select(o => $"[{Synopsis(o)}]"));
+        "usage: RoomRuler.Desktop " + string.Join(' ', Root.Options.Select(o => $"[{Synopsis(o)}]"))
+        + " | dump FILE.bin | csv FILE.bin";
 
     /// <summary>The usage line, then every option on a line of its own with what it does.</summary>
     public static string HelpText
     {
         get
         {
-            var rows = Root.Options.Select(o => (Synopsis(o), o.Description ?? "")).ToList();
+            var rows = Root.Options.Select(o => (Synopsis(o), o.Description ?? ""))
+                .Concat(Root.Subcommands.Select(c => (c.Name + " FILE.bin", c.Description ?? ""))).ToList();
             int width = rows.Max(r => r.Item1.Length);
             return Usage + Environment.NewLine + string.Join(Environment.NewLine,
                 rows.Select(r => "  " + r.Item1.PadRight(width) + "  " + r.Item2));
@@ -110,6 +124,9 @@ sealed record DesktopOptions
         var result = Root.Parse(args);
         if (result.UnmatchedTokens.Count > 0) throw new OptionsException($"unknown option {result.UnmatchedTokens[0]}");
         if (result.Errors.Count > 0) throw new OptionsException(result.Errors[0].Message);
+        var command = result.CommandResult.Command;
+        if (command == DumpCommand) return new DesktopOptions { Tool = "dump", ToolFile = result.GetValue(DumpFile) };
+        if (command == CsvCommand) return new DesktopOptions { Tool = "csv", ToolFile = result.GetValue(CsvFile) };
         var o = new DesktopOptions
         {
             Documents = result.GetValue(DocumentsOption),

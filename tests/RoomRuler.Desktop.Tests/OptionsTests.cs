@@ -43,9 +43,10 @@ public class OptionsTests
     {
         var lines = DesktopOptions.HelpText.Split(Environment.NewLine);
         Assert.Equal(DesktopOptions.Usage, lines[0]);
-        var named = System.Text.RegularExpressions.Regex.Matches(lines[0], @"\[(--[a-z-]+)").Select(m => m.Groups[1].Value).ToList();
+        var named = System.Text.RegularExpressions.Regex.Matches(lines[0], @"\[(--[a-z-]+)|\| ([a-z]+) ")
+            .Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).ToList();
         Assert.Equal(named, lines.Skip(1).Select(l => l.Trim().Split(' ')[0]));
-        Assert.All(lines.Skip(1), l => Assert.Matches(@"^  --[a-z-]+( \S+)? +\S.{8,}$", l));
+        Assert.All(lines.Skip(1), l => Assert.Matches(@"^  (--)?[a-z-]+( \S+)? +\S.{8,}$", l));
     }
 
     [Theory]
