@@ -22,7 +22,10 @@ sealed record DesktopOptions
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public string? DumpSet { get; init; }
-    /// <summary>A demonstration to lay out at start: "widgets" puts one widget of each kind in the room.</summary>
+    /// <summary>
+    /// A demonstration to lay out at start: "widgets" puts one widget of each kind in the room, "geometry" the
+    /// circle, polygon and plane demonstrations.
+    /// </summary>
     public string? Demo { get; init; }
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
     public bool AcceptDisclaimer { get; init; }
@@ -48,8 +51,8 @@ sealed record DesktopOptions
     static readonly Option<bool> HeadlessOption = Flag("--headless", "no window (with --replay or --frames)");
     static readonly Option<string> DumpSetOption = Text("--dump-set", "FILE",
         "at exit, write the measurement set as JSON lines, one per widget");
-    static readonly Option<string> DemoOption = Valued("--demo", "widgets",
-        "lay out one measurement widget of each kind in the room at start", ParseDemo);
+    static readonly Option<string> DemoOption = Valued("--demo", "widgets|geometry",
+        "lay out one measurement widget of each kind (widgets) or the geometry demonstrations (geometry) at start", ParseDemo);
     static readonly Option<bool> AcceptDisclaimerOption = Flag("--accept-disclaimer",
         "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
@@ -148,7 +151,8 @@ sealed record DesktopOptions
         _ => throw new OptionsException($"--lang takes ko or en, not {v}"),
     };
 
-    static string ParseDemo(string v) => v == "widgets" ? v : throw new OptionsException($"--demo takes widgets, not {v}");
+    static string ParseDemo(string v) =>
+        v is "widgets" or "geometry" ? v : throw new OptionsException($"--demo takes widgets or geometry, not {v}");
 
     static int ParseFrames(string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

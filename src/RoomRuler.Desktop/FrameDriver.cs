@@ -47,6 +47,7 @@ sealed class FrameDriver : IDisposable
         pointer = new PointerInput(Scene);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
+        else if (options.Demo == "geometry") GeometryDemo.Build(Scene);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
 
