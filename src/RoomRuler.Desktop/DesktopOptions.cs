@@ -1,7 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using RoomRuler.Platform;
+using RoomRuler.SpaceCalibration;
 
 namespace RoomRuler.Desktop;
 
@@ -30,6 +33,9 @@ sealed record DesktopOptions
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
     public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
+    /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
+    public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
+    public int UdpPort { get; init; } = Calibration.CalNetPort;
 
     public static int SystemLocaleLanguage() =>
         CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ko" ? HostServices.Korean : HostServices.English;
@@ -53,6 +59,10 @@ sealed record DesktopOptions
         "at exit, write the measurement set as JSON lines, one per widget");
     static readonly Option<string> DemoOption = Valued("--demo", "widgets|geometry",
         "lay out one measurement widget of each kind (widgets) or the geometry demonstrations (geometry) at start", ParseDemo);
+    static readonly Option<IPAddress> UdpTargetOption = Valued("--udp-target", "HOST",
+        "where the reference points are sent (default: 255.255.255.255, every headset on the network)", ParseHost);
+    static readonly Option<int> UdpPortOption = Valued("--udp-port", "N",
+        "the port they are sent to and received on, sent from the port above (default: 18888)", ParsePort);
     static readonly Option<bool> AcceptDisclaimerOption = Flag("--accept-disclaimer",
         "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
@@ -67,7 +77,7 @@ sealed record DesktopOptions
         foreach (var o in new Option[]
                  {
                      LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
-                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, AcceptDisclaimerOption, HelpOption,
+                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
         return root;
@@ -112,6 +122,8 @@ sealed record DesktopOptions
         };
         if (result.GetResult(LangOption) != null) o = o with { Language = result.GetValue(LangOption) };
         if (result.GetResult(FramesOption) != null) o = o with { Frames = result.GetValue(FramesOption) };
+        if (result.GetResult(UdpTargetOption) != null) o = o with { UdpTarget = result.GetValue(UdpTargetOption)! };
+        if (result.GetResult(UdpPortOption) != null) o = o with { UdpPort = result.GetValue(UdpPortOption) };
         o.Check();
         return o;
     }
@@ -158,6 +170,26 @@ sealed record DesktopOptions
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n
             : throw new OptionsException($"--frames takes a whole number above 0, not {v}");
+
+    // An IPv4 address as written, or a name that resolves to one.
+    static IPAddress ParseHost(string v)
+    {
+        if (IPAddress.TryParse(v, out var address) && address.AddressFamily == AddressFamily.InterNetwork) return address;
+        try
+        {
+            if (v.Length > 0 && !IPAddress.TryParse(v, out _) &&
+                Dns.GetHostAddresses(v).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) is { } found)
+                return found;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException) { }
+        throw new OptionsException($"--udp-target takes an IPv4 address or a host name that has one, not {v}");
+    }
+
+    // The port above is the sending port, so the highest port is not one.
+    static int ParsePort(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n < IPEndPoint.MaxPort
+            ? n
+            : throw new OptionsException($"--udp-port takes a port from 1 to {IPEndPoint.MaxPort - 1}, not {v}");
 
     void Check()
     {

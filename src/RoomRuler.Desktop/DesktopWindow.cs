@@ -50,11 +50,16 @@ sealed class DesktopWindow
     {
         var scene = driver.Scene;
         var pacer = new FramePacer(60);
+        bool minimized = false;
         while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
         {
             font.Refresh();
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
+            // a minimised window is the headset taken off: the application pauses and resumes
+            if (Raylib.IsWindowMinimized() != minimized) scene.Host.NotifyPause(minimized = !minimized);
+            // Ctrl+F1 and Ctrl+F2 are calibration shortcuts
+            bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+            if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
 
             var rig = driver.Rig;
             var frame = replay != null ? replay.Next()! : LiveFrame(rig);
@@ -107,7 +112,7 @@ sealed class DesktopWindow
         {
             string mode = controls.SnapToSurface ? "tip: on surface" : string.Create(CultureInfo.InvariantCulture, $"tip: free {controls.FreeDistance:F2} m");
             if (controls.Snapped != null) mode += "  snapped";
-            Raylib.DrawTextEx(f, mode + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
+            Raylib.DrawTextEx(f, mode + "    " + CalibrationWords.Status(driver.Built.Calibration) + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
         }
         if (showHelp) DrawPanel(f, KeyBindings.Lines(driver.Scene.Host.IsKorean).ToList(), "keys");
         else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");

@@ -41,9 +41,9 @@ sealed class FrameDriver : IDisposable
         if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
-        // Nothing in the system switches the see-through on yet; until then the program does it at start.
-        Xr.SeeThrough = true;
         Built = SceneBuilder.Build(Scene, Xr);
+        Built.Calibration.NetTarget = options.UdpTarget;
+        Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
@@ -130,6 +130,7 @@ sealed class FrameDriver : IDisposable
 
     void QueueWord(string word)
     {
+        if (CalibrationWords.Run(Built.Calibration, word)) return;
         if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
         else waitingWords.Enqueue(word);
     }

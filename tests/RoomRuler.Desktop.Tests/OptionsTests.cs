@@ -20,6 +20,16 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_reference_points_go_to_every_headset_on_port_18888_unless_told_otherwise()
+    {
+        var plain = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.Equal((System.Net.IPAddress.Broadcast, 18888), (plain.UdpTarget, plain.UdpPort));
+        var o = DesktopOptions.Parse(new[] { "--udp-target", "127.0.0.1", "--udp-port", "40001" });
+        Assert.Equal((System.Net.IPAddress.Loopback, 40001), (o.UdpTarget, o.UdpPort));
+        Assert.Equal(System.Net.IPAddress.Loopback, DesktopOptions.Parse(new[] { "--udp-target", "localhost" }).UdpTarget);
+    }
+
+    [Fact]
     public void The_help_gives_every_option_of_the_usage_line_a_line_of_its_own()
     {
         var lines = DesktopOptions.HelpText.Split(Environment.NewLine);
@@ -41,6 +51,12 @@ public class OptionsTests
     [InlineData("--screenshot needs --frames N", "--screenshot", "a.png")]
     [InlineData("--screenshot needs the window: leave out --headless", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--record and --replay name the same file", "--record", "a.jsonl", "--replay", "a.jsonl")]
+    [InlineData("--udp-port takes a port from 1 to 65534, not 65535", "--udp-port", "65535")]
+    [InlineData("--udp-port takes a port from 1 to 65534, not 0", "--udp-port", "0")]
+    [InlineData("--udp-port takes a port from 1 to 65534, not -5", "--udp-port", "-5")]
+    [InlineData("--udp-target takes an IPv4 address or a host name that has one, not ::1", "--udp-target", "::1")]
+    [InlineData("--udp-target takes an IPv4 address or a host name that has one, not no.such.host.invalid", "--udp-target", "no.such.host.invalid")]
+    [InlineData("--udp-target needs a value", "--udp-target")]
     public void A_command_line_that_cannot_run_says_why(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

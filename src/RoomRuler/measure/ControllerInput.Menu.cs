@@ -43,11 +43,31 @@ public sealed partial class ControllerInput
             case "선교차점취소": MeasureMethod = _2선교차원격점; ResetPinAndLines(); break;
             case "자동승인": AutoApply(selected); break;
             case "3면 교차 원격점": ChooseMethod(_3면교차원격점); break;
+            case "파일로저장":
+                filemanager!.FilenameInputCanvas!.SetActive(true);
+                filemanager.StartFilenameInput();
+                Lasers(true);
+                break;
+            case "파일에서읽기":
+                MenuToggle();
+                filemanager!.FileLoadCanvas!.SetActive(true);
+                filemanager.ReloadFileList();
+                filemanager.filename = "";
+                Lasers(true);
+                filemanager.RePosition();
+                break;
+            case "FileSaveOk":
+                FilenameInputCanvasOff();
+                filemanager!.SaveToFile();
+                break;
             case "FileSaveCancle": FilenameInputCanvasOff(); break;
             case "FileLoadOk":
                 if (filemanager!.filename.Length == 0) break;
                 FileLoadCanvasOff();
                 filemanager.FileLoad();
+                break;
+            case "FileDelete":
+                if (filemanager!.filename.Length > 0) filemanager.FileDelete();
                 break;
             case "FileLoadCancle": FileLoadCanvasOff(); break;
             case "공간설정":

@@ -161,7 +161,8 @@ public sealed class Node
     {
         float w = degrees % 360f;
         if (w < 0) w += 360f;
-        return w >= 360f ? 0 : w;
+        // no negative zero
+        return w >= 360f || w == 0 ? 0 : w;
     }
 
     public Matrix4x4 LocalToWorld

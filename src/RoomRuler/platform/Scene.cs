@@ -39,6 +39,7 @@ public sealed class Scene
     public SystemKeyboard Keyboard { get; } = new();
     /// <summary>The UI event system: the selected node.</summary>
     public UI.EventSystem EventSystem { get; } = new();
+    public RenderSettings RenderSettings { get; } = new();
 
     Preferences? preferences;
     Documents? documents;

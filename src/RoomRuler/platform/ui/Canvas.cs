@@ -11,4 +11,6 @@ public sealed class Canvas : Component
 {
     /// <summary>Width and height in canvas units, centred on the node.</summary>
     public Vector2 Size = new(400, 300);
+    /// <summary>The camera the pointer events of this canvas are seen from.</summary>
+    public CameraView? WorldCamera;
 }
