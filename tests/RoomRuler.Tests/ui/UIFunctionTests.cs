@@ -11,7 +11,7 @@ public class UIFunctionTests
 {
     static readonly Vector3 TipOffset = new(-0.000757009955f, -0.025084516f, -0.00786068477f);
 
-    // A command whose button lives on a panel of its own (the file panels): a node of that name is selected.
+    // A command with no button in this menu: a node of that name is selected.
     static void Select(TestHost host, string word)
     {
         host.Wait(0.5f);
@@ -225,11 +225,11 @@ public class UIFunctionTests
         var panel = c.filemanager!.FileLoadCanvas!;
         panel.SetActive(true);
         c.RLaser!.SetActive(true);
-        Select(host, "FileLoadOk");
+        host.Menu("FileLoadOk");
         Assert.True(panel.ActiveSelf);
         Assert.Equal("FileLoadOk", host.Log.Lines()[^1]);
 
-        Select(host, "FileLoadCancle");
+        host.Menu("FileLoadCancle");
         Assert.False(panel.ActiveSelf || c.RLaser.ActiveSelf || c.LLaser!.ActiveSelf);
     }
 
