@@ -187,6 +187,8 @@ public class UIFunctionTests
         Assert.Equal(ControllerInput._2선교차원격점, c.MeasureMethod);
         Assert.False(c.menuEnable);
         Assert.True(host.Find("Checkmark").ActiveSelf);
+        host.Step(3);
+        Assert.Empty(c.cylinders); // no crossing was sighted, so none is applied
 
         host.Menu("3면 교차 원격점");
         c.MenuToggle();
@@ -196,6 +198,21 @@ public class UIFunctionTests
         Assert.Equal(ControllerInput._3면교차원격점, c.MeasureMethod);
         Assert.True(c.menuEnable);
         Assert.False(host.Find("Checkmark").ActiveSelf);
+    }
+
+    [Fact]
+    public void Auto_apply_switched_on_while_a_crossing_waits_applies_it()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu("연속길이");
+        c.vPOINT!.Position = new Vector3(2, 1.5f, 4);
+        c.vPOINT.SetActive(true);
+        c.Line2!.SetActive(true);
+        c.MenuToggle();
+        host.Menu("자동승인");
+        host.Step();
+        Assert.Equal(new Vector3(2, 1.5f, 4), Assert.Single(host.Segments).initial);
     }
 
     [Fact]
