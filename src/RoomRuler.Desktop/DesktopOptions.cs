@@ -12,7 +12,7 @@ namespace RoomRuler.Desktop;
 sealed class OptionsException(string message) : Exception(message);
 
 /// <summary>The widget demonstration: one of each kind, or that many widgets of mixed kinds.</summary>
-sealed record WidgetDemoChoice(int? Widgets);
+sealed record DemoChoice(string Kind, int? Widgets = null);
 
 /// <summary>The command line of the desktop program.</summary>
 sealed record DesktopOptions
@@ -28,8 +28,11 @@ sealed record DesktopOptions
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public string? DumpSet { get; init; }
-    /// <summary>A demonstration to lay out at start: one widget of each kind, or that many of mixed kinds.</summary>
-    public WidgetDemoChoice? Demo { get; init; }
+    /// <summary>
+    /// A demonstration to lay out at start: one widget of each kind, that many of mixed kinds, or the circle,
+    /// polygon and plane demonstrations.
+    /// </summary>
+    public DemoChoice? Demo { get; init; }
     /// <summary>Time every frame and print the figures at exit.</summary>
     public bool Stats { get; init; }
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
@@ -62,8 +65,8 @@ sealed record DesktopOptions
     static readonly Option<bool> HeadlessOption = Flag("--headless", "no window (with --replay or --frames)");
     static readonly Option<string> DumpSetOption = Text("--dump-set", "FILE",
         "at exit, write the measurement set as JSON lines, one per widget");
-    static readonly Option<WidgetDemoChoice> DemoOption = Valued("--demo", "widgets[=N]",
-        "lay out one measurement widget of each kind in the room at start, or N of mixed kinds", ParseDemo);
+    static readonly Option<DemoChoice> DemoOption = Valued("--demo", "widgets[=N]|geometry",
+        "lay out one measurement widget of each kind, N widgets of mixed kinds, or the geometry demonstrations at start", ParseDemo);
     static readonly Option<bool> StatsOption = Flag("--stats",
         "at exit, print the median and 99th percentile frame time and its split into input, scene step, canvases, drawing and swap");
     static readonly Option<IPAddress> UdpTargetOption = Valued("--udp-target", "HOST",
@@ -187,14 +190,14 @@ sealed record DesktopOptions
 
     public const int MostDemoWidgets = 20_000;
 
-    static WidgetDemoChoice ParseDemo(string v)
+    static DemoChoice ParseDemo(string v)
     {
-        if (v == "widgets") return new WidgetDemoChoice(null);
+        if (v is "widgets" or "geometry") return new DemoChoice(v);
         if (v.StartsWith("widgets=", StringComparison.Ordinal)
             && int.TryParse(v["widgets=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             && n >= 1 && n <= MostDemoWidgets)
-            return new WidgetDemoChoice(n);
-        throw new OptionsException($"--demo takes widgets or widgets=N with N from 1 to {MostDemoWidgets}, not {v}");
+            return new DemoChoice("widgets", n);
+        throw new OptionsException($"--demo takes widgets, widgets=N with N from 1 to {MostDemoWidgets}, or geometry, not {v}");
     }
 
     static int ParseFrames(string v) =>

@@ -22,9 +22,9 @@ public class OptionsTests
     [Fact]
     public void The_widget_demo_lays_out_one_of_each_kind_or_as_many_as_asked_and_stats_are_off_unless_asked()
     {
-        Assert.Equal(new WidgetDemoChoice(null), DesktopOptions.Parse(new[] { "--demo", "widgets" }).Demo);
+        Assert.Equal(new DemoChoice("widgets"), DesktopOptions.Parse(new[] { "--demo", "widgets" }).Demo);
         var o = DesktopOptions.Parse(new[] { "--demo", "widgets=500", "--stats" });
-        Assert.Equal((new WidgetDemoChoice(500), true), (o.Demo, o.Stats));
+        Assert.Equal((new DemoChoice("widgets", 500), true), (o.Demo, o.Stats));
         Assert.Equal((null, false), (DesktopOptions.Parse(Array.Empty<string>()).Demo, DesktopOptions.Parse(Array.Empty<string>()).Stats));
     }
 
