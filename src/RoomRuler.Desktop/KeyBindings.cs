@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RoomRuler.UI;
 
 namespace RoomRuler.Desktop;
 
@@ -6,7 +7,8 @@ namespace RoomRuler.Desktop;
 static class KeyBindings
 {
     public sealed record Hold(KeyboardKey Key, Control Control, string Keys, string What);
-    public sealed record Command(KeyboardKey Key, bool Ctrl, string Keys, string Word);
+    /// <summary>A key that runs a command word; What, when given, is the help's text instead of the menu's word.</summary>
+    public sealed record Command(KeyboardKey Key, bool Ctrl, string Keys, string Word, string? What = null);
 
     public static readonly (string Keys, string What)[] Moves =
     {
@@ -23,6 +25,7 @@ static class KeyBindings
         ("left mouse", "right trigger; over a panel: the laser pointer's click"),
         ("Ctrl+C", "copy the last result"),
         ("F12", "screenshot into the documents folder"),
+        ("Backspace", "undo: the last point taken, or the last measurement"),
         ("F1", "this help"),
         ("F2", "debug log"),
         ("Esc", "quit (writes --dump-set first)"),
@@ -75,6 +78,16 @@ static class KeyBindings
         new(KeyboardKey.Enter, true, "Ctrl+Enter", "선교차점승인"),
         new(KeyboardKey.Backspace, true, "Ctrl+Backspace", "선교차점취소"),
         new(KeyboardKey.Delete, true, "Ctrl+Delete", "모두 지우기"),
+        new(KeyboardKey.F1, true, "Ctrl+F1", "기준점1설정"),
+        new(KeyboardKey.F2, true, "Ctrl+F2", "기준점2설정"),
+        new(KeyboardKey.F3, true, "Ctrl+F3", "기준점 확인"),
+        new(KeyboardKey.F4, true, "Ctrl+F4", "공간교정"),
+        new(KeyboardKey.F5, true, "Ctrl+F5", "공간설정초기화"),
+        new(KeyboardKey.F6, true, "Ctrl+F6", CalibrationWords.Send, "send the reference points (UDP)"),
+        new(KeyboardKey.F7, true, "Ctrl+F7", CalibrationWords.Receive, "wait for reference points from another headset (UDP)"),
+        new(KeyboardKey.F8, true, "Ctrl+F8", "공간설정"),
+        new(KeyboardKey.S, true, "Ctrl+S", "파일로저장"),
+        new(KeyboardKey.O, true, "Ctrl+O", "파일에서읽기"),
     };
 
     public static readonly (string Keys, string What)[] Gamepad =
@@ -87,11 +100,20 @@ static class KeyBindings
         ("d-pad", "walk"),
     };
 
-    /// <summary>Every line of the help, in order: what to press, what it does.</summary>
-    public static IEnumerable<(string Keys, string What)> Lines() =>
+    /// <summary>
+    /// Every line of the help, in order: what to press, what it does. A menu command reads as its button's caption
+    /// in the device's language; an English one also names the command word the log shows.
+    /// </summary>
+    public static IEnumerable<(string Keys, string What)> Lines(bool korean = false) =>
         Moves
             .Concat(Holds.Select(h => (h.Keys, h.What)))
             .Concat(Sticks)
-            .Concat(Commands.Select(c => (c.Keys, "menu: " + c.Word)))
+            .Concat(Commands.Select(c => (c.Keys, c.What ?? "menu: " + MenuMeaning(c.Word, korean))))
             .Concat(Gamepad.Select(g => ("gamepad " + g.Keys, g.What)));
+
+    static string MenuMeaning(string word, bool korean)
+    {
+        string meaning = Languages.Meaning(word, korean);
+        return meaning == word ? word : $"{meaning} [{word}]";
+    }
 }

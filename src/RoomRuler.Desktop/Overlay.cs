@@ -10,7 +10,7 @@ namespace RoomRuler.Desktop;
 /// </summary>
 sealed class Overlay
 {
-    static readonly Color Plate = new(12, 12, 16, 190);
+    static readonly Color Plate = new(12, 12, 16, 230);
     static readonly Color Text = new(245, 245, 245, 255);
     static readonly Color HintText = new(255, 220, 120, 255);
 
@@ -36,7 +36,7 @@ sealed class Overlay
 
         if (driver.Readout.Text is { } result) DrawReadout(result, w);
 
-        string status = StatusLine.Settings(c, korean, tip) + "    F1 help  F2 log  Esc quit";
+        string status = StatusLine.Settings(c, korean, tip, driver.Built.Calibration) + "    F1 help  F2 log  Esc quit";
         if (message != null && Raylib.GetTime() < messageUntil) status = message;
         float size = Fit(status, 20, w - 20);
         Raylib.DrawRectangle(0, h - 32, w, 32, Plate);
@@ -50,7 +50,7 @@ sealed class Overlay
             Line(hint, new Vector2(11, h - 61), hs, HintText);
         }
 
-        if (showHelp) DrawPanel(KeyBindings.Lines().ToList(), "keys", w, h);
+        if (showHelp) DrawPanel(KeyBindings.Lines(korean).ToList(), "keys", w, h);
         else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h);
     }
 

@@ -111,11 +111,16 @@ sealed class SceneRenderer : IDisposable
         foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh, Pull);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var (canvas, t) in targets)
-        {
-            if (!canvas.IsActiveAndEnabled) continue;
-            if (t.Upright) DrawUpright(canvas, t.Target);
-            else DrawCanvas(canvas, t.Target, t.FromBehind, Pull);
-        }
+            if (canvas.IsActiveAndEnabled && !t.Upright) DrawCanvas(canvas, t.Target, t.FromBehind, Pull);
+        // Results over everything, the farthest first, as the headset shows them over the room it sees through:
+        // a label on a wall or behind the table is never cut by it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        foreach (var (canvas, t) in targets.Where(p => p.Key.IsActiveAndEnabled && p.Value.Upright)
+                     .OrderByDescending(p => Vector3.DistanceSquared(p.Key.Node.Position, viewer!.Position)))
+            DrawUpright(canvas, t.Target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -294,6 +299,15 @@ sealed class SceneRenderer : IDisposable
         }
         var centre = Screen(node.Position);
         Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
+        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
+        {
+            // nearly edge-on, as a label along a bar that points at the viewer or stands upright may be:
+            // shown facing the viewer instead, at the same place and size
+            float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
+            Quad(rt, p => ToRaylib(node.Position + (cam.Right * p.X + cam.Up * p.Y) * unit), h);
+            return;
+        }
         var (right, up) = Layings[0];
         float best = float.MinValue;
         foreach (var (r, u) in Layings)
@@ -303,14 +317,19 @@ sealed class SceneRenderer : IDisposable
             float rightward = sr.X / sr.Length();
             if (rightward > best) (best, right, up) = (rightward, r, u);
         }
-        Vector3 C(float x, float y) => ToRaylib(Pull(node.TransformPoint(new Vector3(right * x + up * y, 0))));
+        Quad(rt, p => ToRaylib(node.TransformPoint(new Vector3(right * p.X + up * p.Y, 0))), h);
+    }
+
+    // The texture upright on a quad whose corners are given in texture units from its centre.
+    static void Quad(RenderTexture2D rt, Func<Vector2, Vector3> corner, Vector2 h)
+    {
         Rlgl.SetTexture(rt.Texture.Id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 1); Vertex(C(-h.X, h.Y));
-        Rlgl.TexCoord2f(0, 0); Vertex(C(-h.X, -h.Y));
-        Rlgl.TexCoord2f(1, 0); Vertex(C(h.X, -h.Y));
-        Rlgl.TexCoord2f(1, 1); Vertex(C(h.X, h.Y));
+        Rlgl.TexCoord2f(0, 1); Vertex(corner(new Vector2(-h.X, h.Y)));
+        Rlgl.TexCoord2f(0, 0); Vertex(corner(new Vector2(-h.X, -h.Y)));
+        Rlgl.TexCoord2f(1, 0); Vertex(corner(new Vector2(h.X, -h.Y)));
+        Rlgl.TexCoord2f(1, 1); Vertex(corner(new Vector2(h.X, h.Y)));
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -1,46 +1,32 @@
 using RoomRuler.Measure;
 using RoomRuler.Platform;
-using RoomRuler.UI;
+using RoomRuler.SpaceCalibration;
 using static RoomRuler.Measure.ControllerInput;
 
 namespace RoomRuler.Desktop;
 
 /// <summary>
-/// What the window says about the measurement settings, in the device's language: type, method, click method,
-/// axis and unit, the tip mode, a pending remote point, and how to finish the measurement that is open.
+/// What the window says about the state of a measurement, in the device's language: the settings, the tip
+/// mode, a pending remote point, and how to finish the measurement that is open.
 /// </summary>
 static class StatusLine
 {
-    // Each setting's codes, named by the command word that selects them.
-    static readonly string[] Types = { "연속길이", "길이", "넓이", "각도", "지름" };
-    static readonly string[] Methods = { "하단점", "트리거 끝점", "링중심", "2선 교차 원격점", "3면 교차 원격점" };
-    static readonly string[] Clicks = { "수동클릭", "시간클릭", "거리클릭" };
-    static readonly string[] Axes = { "자유이동", "수직(높이)", "수평(거리)" };
-    static readonly string[] Units = { "미리미터", "센치미터", "미터" };
-
-    /// <summary>The settings line: each setting's meaning, then the tip mode when there is one.</summary>
-    public static string Settings(ControllerInput c, bool korean, string? tip)
+    /// <summary>The settings, the tip mode when there is one, and the calibration's state.</summary>
+    public static string Settings(ControllerInput c, bool korean, string? tip, Calibration calibration)
     {
-        string Name(string[] words, int index) =>
-            (uint)index < (uint)words.Length ? Languages.Meaning(words[index], korean) : "?";
-        var parts = new List<string>
-        {
-            Name(Types, c.MeasureType - 연속길이),
-            Name(Methods, c.MeasureMethod - 하단점),
-            Name(Clicks, c.ContinueMeasureType - 수동클릭),
-            Name(Axes, c.MoveAxis),
-            Name(Units, c.displayType),
-        };
+        var parts = new List<string> { SettingsLine.Text(c, korean) };
         if (tip != null) parts.Add(tip);
-        return string.Join("  ·  ", parts);
+        parts.Add(CalibrationWords.Status(calibration));
+        return string.Join("    ", parts);
     }
 
     /// <summary>What to do next, while a measurement or a remote point waits for the user; else null.</summary>
     public static string? Hint(ControllerInput c, bool korean)
     {
-        if (c.ConfirmLinePoint)
-            return korean ? "원격점 대기 중: Ctrl+Enter 승인, Ctrl+Backspace 취소"
-                          : "remote point pending: Ctrl+Enter accept, Ctrl+Backspace cancel";
+        if (c.ConfirmMessagePanel.Exists() && c.ConfirmMessagePanel!.ActiveInHierarchy)
+            return korean ? "원격점: Ctrl+Enter 승인, Ctrl+Backspace 취소"
+                          : "remote point: Ctrl+Enter to apply, Ctrl+Backspace to cancel";
+        if (c.ConfirmLinePoint) return korean ? "원격점 대기 중: 다음 점이 됩니다" : "remote point pending: it becomes the next point";
         if (!c.cylinderCopy.Exists()) return null;
         return c.MeasureType switch
         {

@@ -84,7 +84,7 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         using var dir = new TempDir();
         using var s = new Session();
         s.Idle(1);
-        var png = Shot(dir, "demo.png", "--frames", "10", "--demo", "widgets", "--lang", "en");
+        var png = Shot(dir, "demo.png", "--frames", "10", "--demo", "widgets", "--lang", "en", "--accept-disclaimer");
         // the length widget runs along the table's right edge, the circle round the plate's rim
         Assert.True(Near(png, s.Pixel(new Vector3(3.3f, 0.75f, 2.3f)), p => p.R > 200 && p.G > 150 && p.B < 90),
             "no yellow length bar on the table's right edge");
@@ -95,7 +95,7 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         static bool Red((int R, int G, int B) p) => p.R > 170 && p.G < 90 && p.B < 90;
         Assert.True(rim.Count(p => Near(png, p, Red)) >= 3, "no red circle on the plate's rim");
 
-        var room = Shot(dir, "room.png", "--frames", "10", "--lang", "en");
+        var room = Shot(dir, "room.png", "--frames", "10", "--lang", "en", "--accept-disclaimer");
         Assert.DoesNotContain(rim, p => Near(room, p, Red));
     }
 

@@ -1,13 +1,52 @@
+using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using RoomRuler.SpaceCalibration;
+using RoomRuler.UI;
 
 namespace RoomRuler.Files;
 
-/// <summary>Saving and loading measurement sets. Only the panels and the file name exist so far.</summary>
-public sealed class FileManager : Component
+/// <summary>
+/// Saves and loads measurement sets on a worker thread, writes their export, and runs the file browser.
+/// Saving and loading live in FileManager.Save.cs, the browser in FileManager.Browser.cs.
+/// </summary>
+public sealed partial class FileManager : Component
 {
+    public string File_Ext = ".bin";
+    public string csvString = "";
+    public List<RefData> golist = new();
+
+    public InputField? filenameInput;
+    public TextLabel? saveButton;
+    public string filename = "";
+    public string filePathAndName = "";
     public Node? FilenameInputCanvas;
     public Node? FileLoadCanvas;
-    public string filename = "";
+    public Toggle? LoadWithSpaceInfo;
 
-    public void FileLoad() => Log.Write("FileLoad " + filename);
+    public Calibration? m_Calibration;
+    public ControllerInput? m_ControllerInput;
+    public PICO4ControllerInput? m_PICO4ControllerInput;
+
+    // browser
+    public Node? content;
+    public Node? FilenameReference;
+    public Node? copyFilenameReference;
+    public List<Node> listFileObj = new();
+    public bool m_sortFilename = true;
+    public bool m_sortDateTime;
+    public bool rT;
+    public int isDubbleClick;
+    public Node? camCanv;
+    public ClickDetector? clickDetector;
+
+    protected internal override void Start() => golist = new List<RefData>();
+
+    protected internal override void Update()
+    {
+        ContinueRebuild();
+        var r = m_PICO4ControllerInput;
+        if (r == null || !FileLoadCanvas.Exists() || !FileLoadCanvas!.ActiveSelf) return;
+        if (r.Rf_YB || r.Lf_YB) FileLoadCanvas.SetActive(false);
+    }
 }

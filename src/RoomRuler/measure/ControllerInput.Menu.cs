@@ -43,11 +43,31 @@ public sealed partial class ControllerInput
             case "선교차점취소": MeasureMethod = _2선교차원격점; ResetPinAndLines(); break;
             case "자동승인": AutoApply(selected); break;
             case "3면 교차 원격점": ChooseMethod(_3면교차원격점); break;
+            case "파일로저장":
+                filemanager!.FilenameInputCanvas!.SetActive(true);
+                filemanager.StartFilenameInput();
+                Lasers(true);
+                break;
+            case "파일에서읽기":
+                MenuToggle();
+                filemanager!.FileLoadCanvas!.SetActive(true);
+                filemanager.ReloadFileList();
+                filemanager.filename = "";
+                Lasers(true);
+                filemanager.RePosition();
+                break;
+            case "FileSaveOk":
+                FilenameInputCanvasOff();
+                filemanager!.SaveToFile();
+                break;
             case "FileSaveCancle": FilenameInputCanvasOff(); break;
             case "FileLoadOk":
                 if (filemanager!.filename.Length == 0) break;
                 FileLoadCanvasOff();
                 filemanager.FileLoad();
+                break;
+            case "FileDelete":
+                if (filemanager!.filename.Length > 0) filemanager.FileDelete();
                 break;
             case "FileLoadCancle": FileLoadCanvasOff(); break;
             case "공간설정":
@@ -57,6 +77,21 @@ public sealed partial class ControllerInput
                 MeasureTypePanel!.SetActive(false);
                 MeasureMethodPanel!.SetActive(false);
                 SpacePanel!.SetActive(true);
+                break;
+            case "공간설정초기화":
+                Invoke(nameof(MenuToggle), 0.2f);
+                calibration!.ResetCalibration();
+                break;
+            case "기준점1설정": EditReferencePoint(11); break;
+            case "기준점2설정": EditReferencePoint(21); break;
+            case "기준점 확인":
+                StopMeasuring();
+                calibration!.DrawRefPointLines(CheckRefPointBtn!.Position);
+                break;
+            case "공간교정":
+                StopMeasuring();
+                Invoke(nameof(MenuToggle), 0.2f);
+                calibration!.StartCalibration();
                 break;
             case "모두 지우기": AllClear(); break;
             case "최근측정 취소":
@@ -73,6 +108,25 @@ public sealed partial class ControllerInput
             case "시간클릭": ContinueMeasureType = 시간클릭; break;
             case "거리클릭": ContinueMeasureType = 거리클릭; break;
         }
+    }
+
+    // Before the calibration moves the room: the figure is finished, the open segment dropped, the chain reset.
+    void StopMeasuring()
+    {
+        CutArea();
+        if (cylinderCopy.Exists()) Scene.Destroy(cylinderCopy);
+        cylinderCopy = null;
+        ResetChain();
+    }
+
+    // 11 edits reference point A, 21 reference point B; the menu closes a moment later.
+    void EditReferencePoint(int step)
+    {
+        StopMeasuring();
+        Invoke(nameof(MenuToggle), 0.2f);
+        calibration!.ShowRefPoint(true);
+        calibration.isCancle = false;
+        calibration.Calibration_step = step;
     }
 
     void ResetChain()
@@ -115,7 +169,8 @@ public sealed partial class ControllerInput
         AutoConfirm = selected.GetComponent<Toggle>()?.isOn ?? false;
         if (!AutoConfirm) return;
         MeasureMethod = _2선교차원격점;
-        ConfirmLinePoint = true;
+        // a crossing waiting for its answer is applied; without one there is nothing to apply
+        if (Line2!.ActiveSelf) ConfirmLinePoint = true;
         MenuToggle();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.UI;
 
 namespace RoomRuler.Measure;
 
@@ -8,6 +9,7 @@ namespace RoomRuler.Measure;
 public sealed class ReferenceData : Component
 {
     public RefData m_RefData = new();
+    public ClickDetector? mCD;
     public Node? s1, s2;
     public InputField? memoInputText;
     public TextLabel? memoText;
@@ -32,6 +34,20 @@ public sealed class ReferenceData : Component
         m_RefData.memo = memo;
         m_RefData.isLast = isLast;
     }
+
+    /// <summary>Confirms the typed memo of a length widget.</summary>
+    public void MemoSet()
+    {
+        var typed = memoInputText?.text ?? "";
+        if (memoText != null) memoText.text = typed;
+        Log.Write(typed);
+        MemoPanel?.SetActive(false);
+        if (memoText != null) memoText.Enabled = true;
+        Invoke(nameof(disableVK), 0.5f);
+        memo = memoText?.text ?? typed;
+    }
+
+    public void disableVK() => mCD?.restorePos();
 
     public void PostLoad()
     {

@@ -57,7 +57,7 @@ public static class SceneBuilder
         laserPoint.SetActive(false);
 
         var reader = scene.CreateNode("PICO4ControllerInput").AddComponent<PICO4ControllerInput>();
-        var fileManager = FileManagerNode(scene);
+        var fileManager = FilePanels.Build(scene, canvasPos, reader);
         scene.CreateNode("Languages").AddComponent<Languages>();
         var runtimeManager = scene.CreateNode("XrRuntimeManager").AddComponent<XrRuntimeManager>();
         runtimeManager.Runtime = xr;
@@ -93,16 +93,21 @@ public static class SceneBuilder
         c.m_DistanceClickSlider = menu.Distance;
         c.TimeClickValue = menu.TimeValue;
         c.DistanceClickValue = menu.DistanceValue;
+        var disclaimer = MenuBuilder.Disclaimer(camera, canvasPos, c);
+        disclaimer.leftLaser = disclaimer.LLaser = lLaser;
+        disclaimer.rightLaser = disclaimer.RLaser = rLaser;
+        menu.Canvas.AddComponent<LaserEnableDisable>().lgo = rLaser;
         WidgetTemplates.Build(scene, c, camera);
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
         var calibration = CalibrationNodes.Build(scene, new(camOffset, globalOffset, caliPoint), c, runtimeManager);
         DeviceSetupNodes.Build(scene, camera);
+        FilePanels.Connect(fileManager, c, calibration);
 
         return new RoomScene
         {
             Scene = scene, Xr = xr, Controller = c, Reader = reader, Calibration = calibration,
-            FileManager = fileManager, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
+            FileManager = fileManager, Disclaimer = disclaimer, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
             Camera = camera, LeftControllerNode = left, RightControllerNode = right, MeasuringPoint = tip,
             CaliPoint = caliPoint, MenuCanvas = menu.Canvas, AlphaSlider = menu.Alpha, TimeClickSlider = menu.Time,
             DistanceClickSlider = menu.Distance,
@@ -125,22 +130,5 @@ public static class SceneBuilder
         pin.isRightController = isRight;
         pin.controller = controller;
         return pin;
-    }
-
-    static FileManager FileManagerNode(Scene scene)
-    {
-        var node = scene.CreateNode("FileManager");
-        var fm = node.AddComponent<FileManager>();
-        fm.FilenameInputCanvas = HiddenCanvas(node, "FilenameInputCanvas");
-        fm.FileLoadCanvas = HiddenCanvas(node, "FileLoadCanvas");
-        return fm;
-    }
-
-    static Node HiddenCanvas(Node parent, string name)
-    {
-        var node = parent.AddChild(name);
-        node.AddComponent<Canvas>();
-        node.SetActive(false);
-        return node;
     }
 }

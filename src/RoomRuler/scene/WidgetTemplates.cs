@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.SpaceCalibration;
+using RoomRuler.UI;
 using RoomRuler.Widgets;
 
 namespace RoomRuler.SceneSetup; // not RoomRuler.Scene: that would hide the engine's Scene class
@@ -43,7 +44,8 @@ public static class WidgetTemplates
         var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
         Billboard(memo.Node, controller, camera);
         rd.memoText = memo;
-        (rd.MemoPanel, rd.memoInputText) = MemoEditor(canvas);
+        (rd.MemoPanel, rd.memoInputText, rd.mCD) = MemoEditor(canvas, memo, controller);
+        Confirm(rd.MemoPanel, rd.memoInputText, rd, rd.mCD, null);
 
         // the bar runs along +z from the node's origin; a z scale of half the length makes it reach the end
         var bar = root.AddChild("CylinderParent").AddChild("Bar");
@@ -78,7 +80,8 @@ public static class WidgetTemplates
         dc.canvas = canvas;
         dc.label = Label(canvas, "label", new Vector2(0, 20), ValueSize);
         dc.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
-        (dc.MemoPanel, dc.memoInputText) = MemoEditor(canvas);
+        (dc.MemoPanel, dc.memoInputText, dc.mCD) = MemoEditor(canvas, dc.memoText, controller);
+        Confirm(dc.MemoPanel, dc.memoInputText, null, dc.mCD, dc);
         // shown by the first drawing that has triangles
         canvas.SetActive(false);
         return root;
@@ -97,6 +100,8 @@ public static class WidgetTemplates
         var canvas = FigureCanvas(arc.point2, controller, camera);
         ad.angleTmp = Label(canvas, "angleTmp", new Vector2(0, 20), ValueSize);
         ad.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        var (panel, input, cd) = MemoEditor(canvas, ad.memoText, controller);
+        Confirm(panel, input, null, cd, ad);
         return root;
     }
 
@@ -109,6 +114,8 @@ public static class WidgetTemplates
         var canvas = FigureCanvas(circle.point2, controller, camera);
         circle.txt = Label(canvas, "txt", new Vector2(0, 20), ValueSize);
         circle.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        var (panel, input, cd) = MemoEditor(canvas, circle.memoText, controller);
+        Confirm(panel, input, null, cd, circle);
         return root;
     }
 
@@ -159,13 +166,49 @@ public static class WidgetTemplates
         look.mEnableAlpha = true;
     }
 
-    // An empty memo editor: the panel stays hidden until the memo feature opens it.
-    static (Node, InputField) MemoEditor(Node canvas)
+    // A click on the widget's canvas brings it before the user with its memo panel open.
+    static (Node, InputField, ClickDetector) MemoEditor(Node canvas, TextLabel memo, ControllerInput controller)
     {
         var panel = canvas.AddChild("MemoPanel");
-        panel.AddComponent<UiRect>().Size = new Vector2(260, 40);
-        var input = panel.AddChild("memoInputText").AddComponent<InputField>();
+        var rect = panel.AddComponent<UiRect>();
+        rect.Position = new Vector2(0, -75);
+        rect.Size = new Vector2(canvas.GetComponent<Canvas>()!.Size.X, 50);
+        panel.AddComponent<Image>().Color = new Rgba(0.12f, 0.14f, 0.18f, 0.9f);
+        var field = panel.AddChild("memoInputText");
+        var fieldRect = field.AddComponent<UiRect>();
+        fieldRect.Position = new Vector2(-40, 0);
+        fieldRect.Size = new Vector2(rect.Size.X - 100, 40);
+        var input = field.AddComponent<InputField>();
+        var ok = panel.AddChild("MemoOk");
+        var okRect = ok.AddComponent<UiRect>();
+        okRect.Position = new Vector2(rect.Size.X / 2 - 45, 0);
+        okRect.Size = new Vector2(80, 40);
+        ok.AddComponent<Button>();
+        var caption = ok.AddChild("Text");
+        caption.AddComponent<UiRect>().Size = okRect.Size;
+        var label = caption.AddComponent<TextLabel>();
+        label.text = "승인";
+        label.Color = Rgba.Black;
         panel.SetActive(false);
-        return (panel, input);
+
+        var cd = canvas.AddComponent<ClickDetector>();
+        cd.memoInputText = input;
+        cd.memoText = memo;
+        cd.MemoPanel = panel;
+        cd.camCanv = controller.filemanager!.camCanv;
+        cd._ControllerInput = controller;
+        cd.parent = canvas.Parent;
+        return (panel, input, cd);
+    }
+
+    // Enter in the field or the panel's button confirms.
+    static void Confirm(Node panel, InputField input, ReferenceData? record, ClickDetector detector, Component? figure)
+    {
+        var confirm = panel.AddComponent<MemoConfirm>();
+        confirm.record = record;
+        confirm.detector = detector;
+        confirm.figure = figure;
+        input.EndEdit += confirm.OnEndEdit;
+        panel.FindChild("MemoOk")!.GetComponent<Button>()!.OnClick += confirm.Confirm;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.UI;
 
 namespace RoomRuler.Widgets;
 
@@ -14,6 +16,17 @@ public sealed class DrawCanvas : Component
     public InputField? memoInputText;
     public Node? MemoPanel;
     public Node? ParentGo;
+    public ClickDetector? mCD;
+
+    /// <summary>Hands the memo shown on this widget to the segment record that stands for it, so it is saved.</summary>
+    public void TossMemo()
+    {
+        if (!ParentGo.Exists()) return;
+        var text = memoText?.text ?? "";
+        var rd = ParentGo!.GetComponent<ReferenceData>();
+        if (rd != null) rd.memo = text;
+        Log.Write("KV:memo=" + text);
+    }
 
     // The last drawing, so an unchanged polygon is not tessellated again.
     Vector3[] drawnPoints = Array.Empty<Vector3>();

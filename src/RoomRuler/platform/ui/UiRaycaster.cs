@@ -22,7 +22,7 @@ public static class UiRaycaster
         for (int i = 0; i < candidates.Count; i++)
         {
             var canvas = candidates[i];
-            if (!canvas.IsActiveAndEnabled || !WithinBounds(canvas, ray)) continue;
+            if (!canvas.IsActiveAndEnabled || !WithinBounds(canvas, ray) || !Open(canvas.Node)) continue;
             if (!UiLayout.OnPlane(canvas, ray, out var world, out var p, out _)) continue;
             if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
             float distance = Vector3.Distance(ray.Origin, world);
@@ -86,6 +86,14 @@ public static class UiRaycaster
             if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<Canvas>() == null && TakesPointer(child)) return true;
         }
         return false;
+    }
+
+    static bool Open(Node node)
+    {
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerGate { TakesPointer: false } && components[i].Enabled) return false;
+        return true;
     }
 
     static void Topmost(Node node, Vector2 p, ref Node top)

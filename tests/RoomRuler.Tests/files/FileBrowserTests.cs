@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using RoomRuler.Files;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using RoomRuler.Tests.Platform;
+using RoomRuler.UI;
+
+namespace RoomRuler.Tests.Files;
+
+public class FileBrowserTests : IDisposable
+{
+    readonly TempFolder docs = new();
+    readonly TestHost host = new();
+    FileManager Fm => host.Room.FileManager;
+
+    public FileBrowserTests()
+    {
+        host.Scene.Documents = new Documents(docs.Path);
+        host.Scene.Host.Culture = new CultureInfo("en-US");
+    }
+
+    public void Dispose() => docs.Dispose();
+
+    void Touch(params string[] names)
+    {
+        foreach (var n in names)
+        {
+            File.WriteAllText(docs.File(n), n);
+            Thread.Sleep(15); // creation times apart
+        }
+    }
+
+    List<FilenameClick> Rows() => Fm.listFileObj.Select(r => r.GetComponent<FilenameClick>()!).ToList();
+    List<string> Names() => Rows().Select(r => r.filename!.text).ToList();
+
+    static PointerEventData At(FilenameClick row) =>
+        new(new Ray(Vector3.Zero, Vector3.UnitZ), null, row.Node.Position, Vector2.Zero, row.Node, row.Node, false);
+
+    void Open() => Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "파일에서읽기"));
+
+    [Fact]
+    public void An_empty_folder_gives_no_rows_and_a_content_height_of_one_row()
+    {
+        Open();
+        Assert.Empty(Fm.listFileObj);
+        Assert.Equal(new Vector2(0, 30), Fm.content!.GetComponent<UiRect>()!.Size);
+        Assert.True(Fm.FileLoadCanvas!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rows_list_every_file_in_culture_order_or_oldest_first_and_are_laid_out_downwards()
+    {
+        Touch("b", "room1.csv", "a", "C", "room1.bin");
+        Open();
+        Assert.Equal(new[] { "a", "b", "C", "room1.bin", "room1.csv" }, Names());
+        Assert.Equal(new Vector3(366, -19 - 30 * 2, 0), Fm.listFileObj[2].LocalPosition);
+        Assert.Equal(new Vector2(0, 30 * 5 + 30), Fm.content!.GetComponent<UiRect>()!.Size);
+        Assert.Equal(File.GetLastWriteTime(docs.File("a")).ToString("G", new CultureInfo("en-US")), Rows()[0].dateTime!.text);
+
+        Fm.m_sortFilename = false;
+        Fm.ReloadFileList();
+        Assert.Equal(new[] { "b", "room1.csv", "a", "C", "room1.bin" }, Names());
+    }
+
+    [Fact]
+    public void Links_and_unfinished_saves_are_not_listed()
+    {
+        using var outside = new TempFolder();
+        File.WriteAllText(outside.File("secret.bin"), "x");
+        File.CreateSymbolicLink(docs.File("link.bin"), outside.File("secret.bin"));
+        Touch(".room1.bin.1a2b3c4d.saving", "room1.bin");
+        Open();
+        Assert.Equal(new[] { "room1.bin" }, Names());
+    }
+
+    [Fact]
+    public void A_click_selects_a_row_only_and_the_third_click_within_half_a_second_loads()
+    {
+        Touch("a.bin", "b.bin");
+        Open();
+        var (a, b) = (Rows()[0], Rows()[1]);
+        a.OnPointerClick(At(a));
+        b.OnPointerClick(At(b));
+        Assert.Equal("b.bin", Fm.filename);
+        Assert.Equal((false, true), (a.b_Hightlight, b.b_Hightlight));
+        Assert.Equal(FilenameClick.Selected, b.background!.Color);
+        Assert.Equal(FilenameClick.Normal, a.background!.Color);
+        Assert.True(Fm.FileLoadCanvas!.ActiveSelf);
+        Assert.Null(Fm.LoadThread);
+
+        b.OnPointerClick(At(b));
+        Assert.False(Fm.FileLoadCanvas.ActiveSelf);
+        Assert.NotNull(Fm.LoadThread);
+    }
+
+    [Fact]
+    public void Clicks_half_a_second_apart_never_load()
+    {
+        Touch("a.bin");
+        Open();
+        var a = Rows()[0];
+        for (int i = 0; i < 4; i++)
+        {
+            a.OnPointerClick(At(a));
+            host.Wait(0.5f);
+        }
+        Assert.Null(Fm.LoadThread);
+    }
+
+    [Fact]
+    public void Dragging_above_the_row_lowers_the_scroll_value_a_hundredth_per_event()
+    {
+        Touch("a.bin");
+        Open();
+        var row = Rows()[0];
+        var pointer = host.Scene.CreateNode("RPointer");
+        row.RPointer = pointer;
+        row.LPointer = null;
+        row.ScrollbarVertical!.Value = 0.5f;
+        pointer.Position = row.Node.Position + new Vector3(0, 0.002f, 0);
+        row.OnBeginDrag(null!);
+        row.OnDrag(null!);
+        row.OnDrag(null!);
+        Assert.Equal(0.48f, row.ScrollbarVertical.Value, 5);
+        pointer.Position = row.Node.Position - new Vector3(0, 0.0005f, 0);
+        row.OnDrag(null!);
+        Assert.Equal(0.481f, row.ScrollbarVertical.Value, 5);
+    }
+
+    [Fact]
+    public void Delete_removes_only_the_chosen_file_and_lists_again()
+    {
+        Touch("room1.bin", "room1.csv");
+        Open();
+        Rows()[0].OnPointerClick(At(Rows()[0]));
+        host.Wait(0.5f);
+        Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "FileDelete"));
+        Assert.Equal(new[] { "room1.csv" }, Names());
+        Assert.Equal("room1.bin", Fm.filename);
+        Assert.True(File.Exists(docs.File("room1.csv")));
+    }
+
+    [Fact]
+    public void A_face_button_closes_the_load_panel_without_loading()
+    {
+        Touch("a.bin");
+        Open();
+        host.Click(XrButton.B);
+        Assert.False(Fm.FileLoadCanvas!.ActiveSelf);
+        Assert.Null(Fm.LoadThread);
+    }
+
+    [Fact]
+    public void The_sort_toggles_reorder_and_a_second_event_within_the_guard_is_ignored()
+    {
+        Touch("b", "a");
+        Open();
+        var byTime = host.Find("시간정렬");
+        host.Scene.EventSystem.SetSelected(byTime);
+        byTime.GetComponent<Toggle>()!.isOn = true; // the name toggle switching off is the second event
+        Assert.Equal(new[] { "b", "a" }, Names());
+        Assert.False(Fm.m_sortFilename);
+        var byName = host.Find("이름정렬");
+        host.Scene.EventSystem.SetSelected(byName);
+        byName.GetComponent<Toggle>()!.isOn = true;
+        Assert.Equal(new[] { "b", "a" }, Names());
+        host.Wait(0.3f);
+        byTime.GetComponent<Toggle>()!.isOn = true;
+        host.Scene.EventSystem.SetSelected(byName);
+        byName.GetComponent<Toggle>()!.isOn = true;
+        Assert.Equal(new[] { "a", "b" }, Names());
+    }
+}

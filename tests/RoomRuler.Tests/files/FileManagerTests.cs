@@ -1,0 +1,307 @@
+using System.Numerics;
+using System.Text;
+using RoomRuler.Files;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+using RoomRuler.Tests.Platform;
+using RoomRuler.Tests.Widgets;
+using RoomRuler.UI;
+using RoomRuler.Widgets;
+
+namespace RoomRuler.Tests.Files;
+
+/// <summary>A scene with measurements made as the capture makes them, and its documents in a temporary folder.</summary>
+sealed class FilesFixture
+{
+    public FilesFixture(string folder)
+    {
+        W = new WidgetFixture();
+        Scene.Documents = new Documents(folder);
+    }
+
+    public WidgetFixture W { get; }
+    public Scene Scene => W.Scene;
+    public ControllerInput C => W.C;
+    public FileManager Fm => W.Host.Room.FileManager;
+    public DebugLog Log => Scene.Log;
+
+    public void Save(string name)
+    {
+        Fm.filenameInput!.text = name;
+        Fm.SaveToFile();
+        Settle();
+    }
+
+    public void Load(string name)
+    {
+        Fm.filename = name;
+        Fm.FileLoad();
+        Settle();
+    }
+
+    /// <summary>Lets the worker finish, then steps until its result is seen and the set is rebuilt.</summary>
+    public void Settle()
+    {
+        Fm.SaveThread?.Join();
+        Fm.LoadThread?.Join();
+        W.Host.Wait(1.05f);
+        for (int i = 0; i < 1000 && Fm.IsRebuilding; i++) W.Host.Step();
+        W.Host.Step();
+    }
+
+    public List<string> Records() => W.Host.Segments.Select(rd => { rd.ReadyToSave(); return Fixtures.Line(rd.m_RefData); }).ToList();
+
+    /// <summary>One of each kind, with memos.</summary>
+    public void MakeMixedSet()
+    {
+        W.Segment(ControllerInput.길이, new Vector3(0.1f, 0.2f, 0.3f), new Vector3(0.6f, 0.2f, 0.3f), memo: "door, \"A\"");
+        C.previousDistence = 0;
+        W.Chain(ControllerInput.연속길이, Vector3.Zero, new Vector3(0.3f, 0, 0), new Vector3(0.3f, 0.7f, 0));
+        var area = W.Chain(ControllerInput.넓이, Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1), Vector3.Zero);
+        W.Chain(ControllerInput.각도, new Vector3(1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 2, 0));
+        W.Chain(ControllerInput.지름, new Vector3(1, 0, 2), new Vector3(0, 1, 2), new Vector3(-1, 0, 2));
+        W.Rebuild();
+        var drawn = C.Meshs.Select(m => m.GetComponent<DrawCanvas>()!).First(d => d.triangleCount > 0);
+        // the capture leaves the area's last segment as the one the drawing stands for
+        drawn.ParentGo = area[^1];
+        drawn.memoText!.text = "창문 폭";
+        drawn.TossMemo();
+    }
+}
+
+public class FileManagerTests : IDisposable
+{
+    readonly TempFolder docs = new();
+    public void Dispose() => docs.Dispose();
+
+    string[] Files() => Directory.GetFiles(docs.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    [Theory]
+    [InlineData("room1", "room1.bin", "room1.csv")]
+    [InlineData("room1.bin", "room1.bin", "room1.csv")]
+    [InlineData("a.bin.x", "a.bin.x.bin", "a.csv.x.csv")]
+    [InlineData("", ".bin", ".csv")]
+    [InlineData("방 1", "방 1.bin", "방 1.csv")]
+    public void A_save_writes_the_set_and_its_export_side_by_side(string typed, string bin, string csv)
+    {
+        var f = new FilesFixture(docs.Path);
+        f.Save(typed);
+        Assert.Equal(new[] { bin, csv }.Order(StringComparer.Ordinal), Files());
+        var bytes = File.ReadAllBytes(docs.File(csv));
+        Assert.Equal(Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes(ControllerInput.CsvHeader + "\n")), bytes);
+        using var fs = File.OpenRead(docs.File(bin));
+        Assert.Equal(2, RefDataReader.Read(fs, fs.Length).Count);
+        Assert.Contains("KV:" + docs.Path + "/" + bin, f.Log.Lines());
+    }
+
+    [Fact]
+    public void The_save_button_says_overwrite_once_an_existing_name_is_entered()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.Save("room1");
+        f.Fm.filenameInput!.text = "room1";
+        f.Fm.FileNameEndEdit();
+        Assert.Equal("Overwrite !", f.Fm.saveButton!.text);
+        f.Fm.filenameInput.text = "room2";
+        f.Fm.FileNameEndEdit();
+        Assert.Equal("Save", f.Fm.saveButton.text);
+    }
+
+    [Theory]
+    [InlineData("../room", "path separator")]
+    [InlineData("sub/room", "path separator")]
+    [InlineData("sub\\room", "path separator")]
+    [InlineData("..", "\"..\"")]
+    [InlineData("C:room", "drive")]
+    [InlineData("room\n1", "control character")]
+    [InlineData("room\u00071", "control character")]
+    public void A_name_that_leaves_the_folder_or_holds_control_characters_writes_nothing(string typed, string reason)
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.Save(typed);
+        Assert.Empty(Files());
+        var outside = Path.GetDirectoryName(docs.Path)!;
+        Assert.False(File.Exists(Path.Combine(outside, "room.bin")) || File.Exists(Path.Combine(outside, "room.csv")));
+        Assert.Equal(FileManager.RefusedCaption, f.Fm.saveButton!.text);
+        var line = Assert.Single(f.Log.Lines(), l => l.StartsWith("Refused file name"));
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    [Fact]
+    public void A_saved_set_loads_back_into_a_fresh_room_field_for_field()
+    {
+        var first = new FilesFixture(docs.Path);
+        first.MakeMixedSet();
+        var saved = first.Records();
+        first.Save("room1");
+
+        var second = new FilesFixture(docs.Path);
+        second.Load("room1.csv"); // the export's name loads its set
+        Assert.Equal(saved, second.Records());
+        var area = second.C.Meshs.Select(m => m.GetComponent<DrawCanvas>()!).Single(d => d.triangleCount > 0);
+        Assert.Equal("창문 폭", area.memoText!.text);
+        Assert.Single(second.C.Angles, a => a.GetComponent<AngleDraw>()!.angleTmp!.text.Length > 0);
+        Assert.Equal(first.C.GetCSVString(), second.C.GetCSVString());
+    }
+
+    [Fact]
+    public void The_fixture_set_loads_into_the_room()
+    {
+        File.Copy(Fixtures.Nrbf("mixed.bin"), docs.File("mixed.bin"));
+        var f = new FilesFixture(docs.Path);
+        f.Load("mixed.bin");
+        Assert.Equal(Fixtures.Expected("mixed.json").Skip(2).Select(Fixtures.Line), f.W.Host.Segments.Select(s => Fixtures.Line(s.m_RefData)));
+        Assert.Equal("door", f.W.Host.Segments[0].memoText!.text);
+    }
+
+    [Theory]
+    [InlineData("missing.bin", null)]
+    [InlineData("text.bin", "not a set at all")]
+    [InlineData("empty-file.bin", "")]
+    public void A_set_that_cannot_be_read_leaves_the_room_as_it_was(string name, string? content)
+    {
+        if (content != null) File.WriteAllText(docs.File(name), content);
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        var before = f.Records();
+        f.Load(name);
+        Assert.Equal(before, f.Records());
+        var line = Assert.Single(f.Log.Lines(), l => l.StartsWith("Cannot load"));
+        Assert.Contains(name, line);
+    }
+
+    [Fact]
+    public void Truncated_copies_of_a_saved_set_never_half_load()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.Save("whole");
+        var bytes = File.ReadAllBytes(docs.File("whole.bin"));
+        var before = f.Records();
+        foreach (int n in new[] { 1, 17, bytes.Length / 3, bytes.Length / 2, bytes.Length - 1 })
+        {
+            File.WriteAllBytes(docs.File("cut.bin"), bytes[..n]);
+            f.Load("cut.bin");
+            Assert.Equal(before, f.Records());
+        }
+    }
+
+    [Fact]
+    public void A_second_save_waits_for_the_first_and_the_files_hold_the_newer_set()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.Fm.filenameInput!.text = "room1";
+        f.Fm.SaveToFile();
+        f.W.Segment(ControllerInput.길이, Vector3.Zero, Vector3.UnitY, memo: "newer");
+        f.Fm.SaveToFile();
+        f.Settle();
+        var newer = f.Records();
+
+        var fresh = new FilesFixture(docs.Path);
+        fresh.Load("room1.bin");
+        Assert.Equal(newer, fresh.Records());
+        Assert.Contains("newer", File.ReadAllText(docs.File("room1.csv"), Encoding.Unicode));
+    }
+
+    [Fact]
+    public void Ten_thousand_records_come_into_the_room_a_slice_per_frame()
+    {
+        var records = new List<RefData> { new(), new() };
+        for (int i = 0; i < 10_000; i++)
+            records.Add(new RefData { MeasureType = 2, MeasureMethod1 = 6, MeasureMethod2 = 6, distence = 0.1f, final_x = 0.1f, initial_z = i * 0.001f, final_z = i * 0.001f, isLast = true });
+        using (var fs = File.Create(docs.File("big.bin"))) RefDataWriter.Write(fs, records);
+        var f = new FilesFixture(docs.Path);
+        f.Fm.filename = "big.bin";
+        f.Fm.FileLoad();
+        f.Fm.LoadThread!.Join();
+        f.W.Host.Wait(1.0f);
+        int frames = 0, last = f.C.cylinders.Count;
+        while (f.Fm.IsRebuilding)
+        {
+            f.W.Host.Step();
+            int now = f.C.cylinders.Count;
+            Assert.InRange(now - last, 0, FileManager.RecordsPerFrame);
+            last = now;
+            frames++;
+        }
+        Assert.Equal(10_000, f.C.cylinders.Count);
+        Assert.True(frames >= 10_000 / FileManager.RecordsPerFrame - 1, $"{frames} frames");
+    }
+
+    [Fact]
+    public void A_record_that_is_not_finite_is_skipped_with_a_line_and_the_rest_loads()
+    {
+        var records = new List<RefData> { new(), new(), new() { MeasureType = 2, final_x = 1, distence = 1 }, new() { MeasureType = 2, final_y = float.NaN }, new() { MeasureType = 2, final_z = 2, distence = 2 } };
+        using (var fs = File.Create(docs.File("nan.bin"))) RefDataWriter.Write(fs, records);
+        var f = new FilesFixture(docs.Path);
+        f.Load("nan.bin");
+        Assert.Equal(new[] { 1f, 2f }, f.W.Host.Segments.Select(s => s.distence));
+        Assert.Single(f.Log.Lines(), l => l.Contains("record 3") && l.Contains("not finite"));
+    }
+
+    [Fact]
+    public void The_debug_hooks_load_one_bin_and_log_the_export()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.Save("1");
+        var records = f.Records();
+        f.C.AllClear();
+        f.C.codetest = 1;
+        f.W.Host.Step();
+        f.Settle();
+        Assert.Equal(records, f.Records());
+        f.C.codetest = 2;
+        f.W.Host.Step();
+        Assert.Contains(f.C.GetCSVString(), f.Log.Lines());
+    }
+}
+
+public class SpaceCorrectionTests : IDisposable
+{
+    readonly TempFolder docs = new();
+    public void Dispose() => docs.Dispose();
+
+    static void Calibrate(FilesFixture f, float k)
+    {
+        f.W.Host.Wait(0.5f); // past the calibration's own start-up
+        var cal = f.W.Host.Room.Calibration;
+        cal.OriginalPointObjA!.Position = new Vector3(k, 0.5f, 1);
+        cal.OriginalPointObjB!.Position = new Vector3(k + 2, 0.5f, 1);
+        cal.SpaceCalibrationPointA = new Vector3(k, 0.1f, 2);
+        cal.SpaceCalibrationPointB = new Vector3(k + 3, 0.1f, 2);
+    }
+
+    static (Vector3, Vector3, Vector3, Vector3) Of(FilesFixture f)
+    {
+        var cal = f.W.Host.Room.Calibration;
+        return (cal.OriginalPointObjA!.Position, cal.OriginalPointObjB!.Position, cal.SpaceCalibrationPointA, cal.SpaceCalibrationPointB);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_set_carries_its_calibration_which_a_load_applies_only_with_space_correction(bool withSpace)
+    {
+        var first = new FilesFixture(docs.Path);
+        Calibrate(first, 1);
+        var saved = Of(first);
+        first.W.Segment(2, Vector3.Zero, Vector3.UnitX);
+        first.Save("room1");
+
+        var second = new FilesFixture(docs.Path);
+        Calibrate(second, -4);
+        var own = Of(second);
+        second.Fm.LoadWithSpaceInfo!.isOn = withSpace;
+        second.Load("room1.bin");
+        var got = Of(second);
+        Assert.Equal(withSpace ? saved.Item1 : own.Item1, got.Item1);
+        Assert.Equal(withSpace ? saved.Item3 : own.Item3, got.Item3);
+        Assert.Equal(withSpace ? saved.Item4 : own.Item4, got.Item4);
+        Assert.Equal(withSpace, second.Log.Lines().Contains("KV:onRecentered()"));
+        Assert.Single(second.W.Host.Segments);
+    }
+}
