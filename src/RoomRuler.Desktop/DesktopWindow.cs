@@ -133,6 +133,7 @@ sealed class DesktopWindow
         }
         Raylib.SetClipboardText(text);
         overlay.Say("copied: " + text.Replace('\n', ' '));
+        driver.Log.Write("desktop: copied " + text.Replace('\n', ' '));
     }
 
     // F12: the view with its measurements, into the documents folder, under a name that says when.
