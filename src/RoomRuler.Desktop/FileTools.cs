@@ -31,6 +31,8 @@ static class FileTools
                 Documents = new Documents(Path.GetDirectoryName(full)),
             };
             var room = SceneBuilder.Build(scene, new SimulatedXr());
+            // nobody reads the disclaimer here, and while it is up it clears every measurement
+            room.Disclaimer.Node.SetActive(false);
             scene.Step(0.5f);
             var fm = room.FileManager;
             fm.filename = Path.GetFileName(full);
