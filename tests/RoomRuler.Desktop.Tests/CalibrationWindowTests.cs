@@ -94,7 +94,7 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
             boxLeft + new Vector3(0.01f, -0.01f, 0.001f), boxRight + new Vector3(-0.01f, -0.01f, 0.001f));
 
         var output = new System.Text.StringBuilder();
-        using var p = StartShown(dir.Path, output, "--frames", "1500", "--lang", "en", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]);
+        using var p = StartShown(dir.Path, output, "--frames", "1500", "--lang", "en", "--accept-disclaimer", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]);
 
         Thread.Sleep(1000);
         Hold("keydown", "keyup", "b");

@@ -67,10 +67,10 @@ public class OptionsTests
     [InlineData("--udp-target takes an IPv4 address or a host name that has one, not ::1", "--udp-target", "::1")]
     [InlineData("--udp-target takes an IPv4 address or a host name that has one, not no.such.host.invalid", "--udp-target", "no.such.host.invalid")]
     [InlineData("--udp-target needs a value", "--udp-target")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not widgets=0", "--demo", "widgets=0")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not widgets=20001", "--demo", "widgets=20001")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not widgets=+5", "--demo", "widgets=+5")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not chairs", "--demo", "chairs")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=0", "--demo", "widgets=0")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=20001", "--demo", "widgets=20001")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=+5", "--demo", "widgets=+5")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not chairs", "--demo", "chairs")]
     public void A_command_line_that_cannot_run_says_why(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
