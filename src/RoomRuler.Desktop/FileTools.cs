@@ -31,7 +31,7 @@ static class FileTools
                 Documents = new Documents(Path.GetDirectoryName(full)),
             };
             var room = SceneBuilder.Build(scene, new SimulatedXr());
-            // nobody reads the disclaimer here, and while it is up it clears every measurement
+            // the disclaimer clears the room while it is up
             room.Disclaimer.Node.SetActive(false);
             scene.Step(0.5f);
             var fm = room.FileManager;
