@@ -94,14 +94,17 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
             boxLeft + new Vector3(0.01f, -0.01f, 0.001f), boxRight + new Vector3(-0.01f, -0.01f, 0.001f));
 
         var output = new System.Text.StringBuilder();
-        using var p = StartShown(dir.Path, output, "--frames", "1500", "--lang", "en", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]);
+        using var p = StartShown(dir.Path, output, "--frames", "1500", "--lang", "en", "--accept-disclaimer", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]);
 
         Thread.Sleep(1000);
         Hold("keydown", "keyup", "b");
         Thread.Sleep(300);
         Touch(px[0]);
         Touch(px[1]);
+        // the finished calibration opens the menu on the space panel; B (the "2" key) puts it away
         Thread.Sleep(800);
+        Hold("keydown", "keyup", "2");
+        Thread.Sleep(300);
         Touch(px[2]);
         Touch(px[3]);
         Hold("keydown", "keyup", "Home");
@@ -113,6 +116,7 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
         Assert.True(p.ExitCode == 0, output.ToString());
         string log = output.ToString();
         Assert.Contains("KV:onRecentered()", log);
+        Assert.DoesNotContain("Clicked: Canvas", log);
 
         var lengths = File.ReadAllLines(dir["set.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.True(lengths.Count == 2, $"expected two lengths, got {lengths.Count}: " + log);
