@@ -46,7 +46,10 @@ sealed class FrameDriver : IDisposable
         Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
-        if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
+        if (options.Stats) Stats = new FrameStats();
+        if (options.Demo is { Kind: "geometry" }) GeometryDemo.Build(Scene);
+        else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
+        else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
 
@@ -60,7 +63,10 @@ sealed class FrameDriver : IDisposable
     public SimulatedRoom Room { get; } = new();
     public long StartTicks { get; }
     public int FrameCount { get; private set; }
-    public SceneRig Rig => SceneRig.Of(Built);
+    /// <summary>The frame timing that --stats asked for, printed by Finish.</summary>
+    public FrameStats? Stats { get; }
+    public SceneRig Rig => rig = SceneRig.Of(Built, rig);
+    SceneRig? rig;
 
     public void Run(XrFrame frame)
     {
@@ -154,6 +160,7 @@ sealed class FrameDriver : IDisposable
         recorder?.Flush();
         double ms = FrameCount < 2 ? 0 : wall.Elapsed.TotalMilliseconds / (FrameCount - 1);
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"desktop: {FrameCount} frames, average frame time {ms:F2} ms"));
+        if (Stats != null) Console.WriteLine(Stats.Summary());
     }
 
     public void Dispose()
