@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "memory" runs the long memory check instead of the benchmarks
+if (args is ["memory"]) RoomRuler.Bench.MemoryRun.Run();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -86,6 +86,7 @@ sealed class DeskControls
                 Down = press == PressTarget.Pointer,
             },
             Word = input.Word,
+            Undo = input.Undo,
             Typed = input.Typed,
         };
     }

@@ -44,6 +44,8 @@ readonly record struct DeskInput
     public Vector2 LeftStick { get; init; }
     public Vector2 RightStick { get; init; }
     public string? Word { get; init; }
+    /// <summary>Take back the last point or measurement.</summary>
+    public bool Undo { get; init; }
     public string? Typed { get; init; }
 
     public static DeskInput Idle => new() { MouseRay = Vector3.UnitZ };

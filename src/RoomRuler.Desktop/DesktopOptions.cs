@@ -11,6 +11,9 @@ namespace RoomRuler.Desktop;
 /// <summary>A command line that cannot be run: the message says why.</summary>
 sealed class OptionsException(string message) : Exception(message);
 
+/// <summary>The widget demonstration: one of each kind, or that many widgets of mixed kinds.</summary>
+sealed record DemoChoice(string Kind, int? Widgets = null);
+
 /// <summary>The command line of the desktop program.</summary>
 sealed record DesktopOptions
 {
@@ -25,8 +28,15 @@ sealed record DesktopOptions
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public string? DumpSet { get; init; }
-    /// <summary>A demonstration to lay out at start: "widgets" puts one widget of each kind in the room.</summary>
-    public string? Demo { get; init; }
+    /// <summary>
+    /// A demonstration to lay out at start: one widget of each kind, that many of mixed kinds, or the circle,
+    /// polygon and plane demonstrations.
+    /// </summary>
+    public DemoChoice? Demo { get; init; }
+    /// <summary>Time every frame and print the figures at exit.</summary>
+    public bool Stats { get; init; }
+    /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
+    public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
     /// <summary>A tool that needs no window: "dump" or "csv", and the measurement file it reads.</summary>
     public string? Tool { get; init; }
@@ -55,12 +65,16 @@ sealed record DesktopOptions
     static readonly Option<bool> HeadlessOption = Flag("--headless", "no window (with --replay or --frames)");
     static readonly Option<string> DumpSetOption = Text("--dump-set", "FILE",
         "at exit, write the measurement set as JSON lines, one per widget");
-    static readonly Option<string> DemoOption = Valued("--demo", "widgets",
-        "lay out one measurement widget of each kind in the room at start", ParseDemo);
+    static readonly Option<DemoChoice> DemoOption = Valued("--demo", "widgets[=N]|geometry",
+        "lay out one measurement widget of each kind, N widgets of mixed kinds, or the geometry demonstrations at start", ParseDemo);
+    static readonly Option<bool> StatsOption = Flag("--stats",
+        "at exit, print the median and 99th percentile frame time and its split into input, scene step, canvases, drawing and swap");
     static readonly Option<IPAddress> UdpTargetOption = Valued("--udp-target", "HOST",
         "where the reference points are sent (default: 255.255.255.255, every headset on the network)", ParseHost);
     static readonly Option<int> UdpPortOption = Valued("--udp-port", "N",
         "the port they are sent to and received on, sent from the port above (default: 18888)", ParsePort);
+    static readonly Option<bool> AcceptDisclaimerOption = Flag("--accept-disclaimer",
+        "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
 
     static readonly Argument<string> DumpFile = new("FILE.bin") { Description = "a measurement file" };
@@ -78,7 +92,7 @@ sealed record DesktopOptions
         foreach (var o in new Option[]
                  {
                      LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
-                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, UdpTargetOption, UdpPortOption, HelpOption,
+                     ReplayOption, HeadlessOption, DumpSetOption, DemoOption, StatsOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
         root.Subcommands.Add(DumpCommand);
@@ -127,6 +141,8 @@ sealed record DesktopOptions
             Headless = result.GetValue(HeadlessOption),
             DumpSet = result.GetValue(DumpSetOption),
             Demo = result.GetValue(DemoOption),
+            Stats = result.GetValue(StatsOption),
+            AcceptDisclaimer = result.GetValue(AcceptDisclaimerOption),
             Help = result.GetValue(HelpOption),
         };
         if (result.GetResult(LangOption) != null) o = o with { Language = result.GetValue(LangOption) };
@@ -172,7 +188,17 @@ sealed record DesktopOptions
         _ => throw new OptionsException($"--lang takes ko or en, not {v}"),
     };
 
-    static string ParseDemo(string v) => v == "widgets" ? v : throw new OptionsException($"--demo takes widgets, not {v}");
+    public const int MostDemoWidgets = 20_000;
+
+    static DemoChoice ParseDemo(string v)
+    {
+        if (v is "widgets" or "geometry") return new DemoChoice(v);
+        if (v.StartsWith("widgets=", StringComparison.Ordinal)
+            && int.TryParse(v["widgets=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            && n >= 1 && n <= MostDemoWidgets)
+            return new DemoChoice("widgets", n);
+        throw new OptionsException($"--demo takes widgets, widgets=N with N from 1 to {MostDemoWidgets}, or geometry, not {v}");
+    }
 
     static int ParseFrames(string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -61,13 +61,18 @@ sealed class DesktopWindow
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
 
+            var stats = driver.Stats;
+            stats?.Begin();
             var rig = driver.Rig;
             var frame = replay != null ? replay.Next()! : LiveFrame(rig);
+            stats?.End(FramePart.Input);
             driver.Run(frame);
             rig = driver.Rig;
+            stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
             renderer.PaintCanvases(scene, rig.Camera.Position, (float)Raylib.GetTime());
+            stats?.End(FramePart.Canvases);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));
             renderer.DrawWorld(scene, driver.Room, rig.PhysicalToWorld(driver.Xr), driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
@@ -75,7 +80,12 @@ sealed class DesktopWindow
             Raylib.EndMode3D();
             DrawOverlays(font);
             if (driver.FrameCount == options.Frames && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+            // what is still queued is drawn here, so it counts as drawing, not as the swap
+            Rlgl.DrawRenderBatchActive();
+            stats?.End(FramePart.Drawing);
             Raylib.EndDrawing();
+            stats?.End(FramePart.Swap);
+            stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
             pacer.Wait();
         }
@@ -83,7 +93,9 @@ sealed class DesktopWindow
 
     XrFrame LiveFrame(SceneRig rig)
     {
-        bool typing = driver.Scene.ComponentsOf<InputField>().Any(f => f.IsFocused && f.IsActiveAndEnabled);
+        bool typing = false;
+        var fields = driver.Scene.ComponentList<InputField>();
+        for (int i = 0; i < fields.Count; i++) typing |= fields[i].IsFocused && fields[i].IsActiveAndEnabled;
         var input = RaylibInput.Read(rig.View.FieldOfView, typing);
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
@@ -113,8 +125,9 @@ sealed class DesktopWindow
             string mode = controls.SnapToSurface ? "tip: on surface" : string.Create(CultureInfo.InvariantCulture, $"tip: free {controls.FreeDistance:F2} m");
             if (controls.Snapped != null) mode += "  snapped";
             Raylib.DrawTextEx(f, mode + "    " + CalibrationWords.Status(driver.Built.Calibration) + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
+            Raylib.DrawTextEx(f, SettingsLine.Text(driver.Built.Controller, driver.Scene.Host.IsKorean), new Vector2(10, h - 54), 20, 0, new Color(255, 255, 255, 220));
         }
-        if (showHelp) DrawPanel(f, KeyBindings.Lines().ToList(), "keys");
+        if (showHelp) DrawPanel(f, KeyBindings.Lines(driver.Scene.Host.IsKorean).ToList(), "keys");
         else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");
     }
 

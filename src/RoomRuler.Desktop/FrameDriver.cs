@@ -45,7 +45,11 @@ sealed class FrameDriver : IDisposable
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
-        if (options.Demo == "widgets") WidgetDemo.Build(Scene, Built.Controller);
+        if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
+        if (options.Stats) Stats = new FrameStats();
+        if (options.Demo is { Kind: "geometry" }) GeometryDemo.Build(Scene);
+        else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
+        else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
 
@@ -59,7 +63,10 @@ sealed class FrameDriver : IDisposable
     public SimulatedRoom Room { get; } = new();
     public long StartTicks { get; }
     public int FrameCount { get; private set; }
-    public SceneRig Rig => SceneRig.Of(Built);
+    /// <summary>The frame timing that --stats asked for, printed by Finish.</summary>
+    public FrameStats? Stats { get; }
+    public SceneRig Rig => rig = SceneRig.Of(Built, rig);
+    SceneRig? rig;
 
     public void Run(XrFrame frame)
     {
@@ -83,6 +90,7 @@ sealed class FrameDriver : IDisposable
         Point(f.Pointer);
         if (f.Word != null) QueueWord(f.Word);
         RunWaitingWord();
+        if (f.Undo && !Built.Controller.UndoLast()) Log.Write("desktop: nothing to undo");
         if (f.Typed != null) Type(f.Typed);
     }
 
@@ -152,6 +160,7 @@ sealed class FrameDriver : IDisposable
         recorder?.Flush();
         double ms = FrameCount < 2 ? 0 : wall.Elapsed.TotalMilliseconds / (FrameCount - 1);
         Log.Write(string.Create(CultureInfo.InvariantCulture, $"desktop: {FrameCount} frames, average frame time {ms:F2} ms"));
+        if (Stats != null) Console.WriteLine(Stats.Summary());
     }
 
     public void Dispose()

@@ -34,7 +34,8 @@ sealed class HangulFont : IDisposable
         this.path = path;
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         Require(FixedCaptions);
-        foreach (var (keys, what) in KeyBindings.Lines()) Require(keys + what);
+        foreach (var korean in new[] { false, true })
+            foreach (var (keys, what) in KeyBindings.Lines(korean)) Require(keys + what);
     }
 
     const string NoHangul = "Korean captions will not show";

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RoomRuler.UI;
 
 namespace RoomRuler.Desktop;
 
@@ -21,6 +22,7 @@ static class KeyBindings
         ("mouse wheel", "free mode: tip distance"),
         ("Shift held", "tip jumps to the nearest corner or edge within 3 cm"),
         ("left mouse", "right trigger; over a panel: the laser pointer's click"),
+        ("Backspace", "undo: the last point taken, or the last measurement"),
         ("F1", "this help"),
         ("F2", "debug log"),
     };
@@ -94,11 +96,20 @@ static class KeyBindings
         ("d-pad", "walk"),
     };
 
-    /// <summary>Every line of the help, in order: what to press, what it does.</summary>
-    public static IEnumerable<(string Keys, string What)> Lines() =>
+    /// <summary>
+    /// Every line of the help, in order: what to press, what it does. A menu command reads as its button's caption
+    /// in the device's language; an English one also names the command word the log shows.
+    /// </summary>
+    public static IEnumerable<(string Keys, string What)> Lines(bool korean = false) =>
         Moves
             .Concat(Holds.Select(h => (h.Keys, h.What)))
             .Concat(Sticks)
-            .Concat(Commands.Select(c => (c.Keys, c.What ?? "menu: " + c.Word)))
+            .Concat(Commands.Select(c => (c.Keys, c.What ?? "menu: " + MenuMeaning(c.Word, korean))))
             .Concat(Gamepad.Select(g => ("gamepad " + g.Keys, g.What)));
+
+    static string MenuMeaning(string word, bool korean)
+    {
+        string meaning = Languages.Meaning(word, korean);
+        return meaning == word ? word : $"{meaning} [{word}]";
+    }
 }

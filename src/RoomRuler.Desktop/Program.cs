@@ -84,13 +84,18 @@ static class Program
     static void RunHeadless(FrameDriver driver, XrFrameFile? replay, int limit)
     {
         var controls = new DeskControls();
+        var stats = driver.Stats;
         while (driver.FrameCount < limit && !driver.Scene.Host.QuitRequested)
         {
+            stats?.Begin();
             var frame = replay != null
                 ? replay.Next()!
                 : controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig,
                     driver.PanelDistance);
+            stats?.End(FramePart.Input);
             driver.Run(frame);
+            stats?.End(FramePart.Scene);
+            stats?.EndFrame();
         }
     }
 }

@@ -56,6 +56,7 @@ static class RaylibInput
             ToggleSnap = Raylib.IsKeyPressed(KeyboardKey.Tab),
             Recenter = Raylib.IsKeyPressed(KeyboardKey.Home),
             Word = word,
+            Undo = !ctrl && Raylib.IsKeyPressed(KeyboardKey.Backspace),
         };
     }
 

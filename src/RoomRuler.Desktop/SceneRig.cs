@@ -17,19 +17,33 @@ sealed class SceneRig
     public Node? RightHand { get; init; }
     public Node? MeasurePoint { get; init; }
 
-    /// <summary>The rig of the built scene; the camera is the first shown one, as the scene may switch cameras.</summary>
-    public static SceneRig Of(RoomScene room)
+    /// <summary>
+    /// The rig of the built scene; the camera is the first shown one, as the scene may switch cameras.
+    /// The last rig is given back when nothing in it changed, as this is asked for every frame.
+    /// </summary>
+    public static SceneRig Of(RoomScene room, SceneRig? last = null)
     {
-        var view = room.Scene.ComponentsOf<CameraView>().FirstOrDefault(v => v.Node.ActiveInHierarchy)
+        var view = FirstShown(room.Scene.ComponentList<CameraView>())
                    ?? room.Camera.GetComponent<CameraView>()
                    ?? throw new InvalidOperationException("the scene has no camera");
+        var measurePoint = room.Controller.rightController ?? room.MeasuringPoint;
+        if (last != null && last.View == view && last.TrackingOrigin == room.TrackingOrigin
+            && last.RightHand == room.RightControllerNode && last.MeasurePoint == measurePoint)
+            return last;
         return new SceneRig
         {
             View = view,
             TrackingOrigin = room.TrackingOrigin,
             RightHand = room.RightControllerNode,
-            MeasurePoint = room.Controller.rightController ?? room.MeasuringPoint,
+            MeasurePoint = measurePoint,
         };
+    }
+
+    static CameraView? FirstShown(IReadOnlyList<CameraView> views)
+    {
+        for (int i = 0; i < views.Count; i++)
+            if (!views[i].IsDestroyed && views[i].Node.ActiveInHierarchy) return views[i];
+        return null;
     }
 
     public Matrix4x4 TrackingToWorld => TrackingOrigin.Exists() ? TrackingOrigin!.LocalToWorld : Matrix4x4.Identity;

@@ -66,6 +66,8 @@ sealed class XrFrame
     public PointerData? Pointer { get; set; }
     /// <summary>A menu command word applied by a shortcut key in this frame.</summary>
     public string? Word { get; set; }
+    /// <summary>The last point or measurement taken back in this frame.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool Undo { get; set; }
     /// <summary>Text typed into the focused input field: '\b' deletes, '\n' ends the edit.</summary>
     public string? Typed { get; set; }
 }

@@ -84,14 +84,14 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         using var dir = new TempDir();
         using var s = new Session();
         s.Idle(1);
-        var png = Shot(dir, "demo.png", "--frames", "10", "--demo", "widgets", "--lang", "en");
+        var png = Shot(dir, "demo.png", "--frames", "10", "--demo", "widgets", "--lang", "en", "--accept-disclaimer");
         // the length widget runs along the table's right edge, the circle round the plate's rim
         Assert.True(Near(png, s.Pixel(new Vector3(3.3f, 0.75f, 2.3f)), p => p.R > 200 && p.G > 150 && p.B < 90),
             "no yellow length bar on the table's right edge");
         var rim = SimulatedRoom.PlateCentre + new Vector3(0, 0, SimulatedRoom.PlateRadius);
         Assert.True(Near(png, s.Pixel(rim), p => p.R > 170 && p.G < 90 && p.B < 90), "no red circle on the plate's rim");
 
-        var room = Shot(dir, "room.png", "--frames", "10", "--lang", "en");
+        var room = Shot(dir, "room.png", "--frames", "10", "--lang", "en", "--accept-disclaimer");
         Assert.False(Near(room, s.Pixel(rim), p => p.R > 170 && p.G < 90 && p.B < 90), "the plain room has no red there");
     }
 

@@ -20,6 +20,15 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_widget_demo_lays_out_one_of_each_kind_or_as_many_as_asked_and_stats_are_off_unless_asked()
+    {
+        Assert.Equal(new DemoChoice("widgets"), DesktopOptions.Parse(new[] { "--demo", "widgets" }).Demo);
+        var o = DesktopOptions.Parse(new[] { "--demo", "widgets=500", "--stats" });
+        Assert.Equal((new DemoChoice("widgets", 500), true), (o.Demo, o.Stats));
+        Assert.Equal((null, false), (DesktopOptions.Parse(Array.Empty<string>()).Demo, DesktopOptions.Parse(Array.Empty<string>()).Stats));
+    }
+
+    [Fact]
     public void The_reference_points_go_to_every_headset_on_port_18888_unless_told_otherwise()
     {
         var plain = DesktopOptions.Parse(Array.Empty<string>());
@@ -58,6 +67,10 @@ public class OptionsTests
     [InlineData("--udp-target takes an IPv4 address or a host name that has one, not ::1", "--udp-target", "::1")]
     [InlineData("--udp-target takes an IPv4 address or a host name that has one, not no.such.host.invalid", "--udp-target", "no.such.host.invalid")]
     [InlineData("--udp-target needs a value", "--udp-target")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=0", "--demo", "widgets=0")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=20001", "--demo", "widgets=20001")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=+5", "--demo", "widgets=+5")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not chairs", "--demo", "chairs")]
     public void A_command_line_that_cannot_run_says_why(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

@@ -13,9 +13,26 @@ sealed class Session : IDisposable
     readonly TempDir dir = new();
     readonly List<XrFrame> frames = new();
 
-    public Session(DesktopOptions? options = null)
+    /// <param name="disclaimer">leave the start-up disclaimer up; otherwise the first frames click it away</param>
+    public Session(DesktopOptions? options = null, bool disclaimer = false)
     {
         Driver = new FrameDriver(options ?? new DesktopOptions(), new DateTime(2026, 1, 1, 9, 0, 0).Ticks, dir.Paths);
+        if (!disclaimer) Dismiss();
+    }
+
+    /// <summary>Clicks the disclaimer's button with the mouse, once the menu has hidden itself after start.</summary>
+    public void Dismiss()
+    {
+        Idle(8);
+        var panel = Driver.Built.Disclaimer.Node;
+        var button = panel.SelfAndDescendants().First(n => n.Name == "DisclaimerOk");
+        Matrix4x4.Invert(Driver.Rig.PhysicalToWorld(Driver.Xr), out var toPhysical);
+        var aim = new DeskInput { MouseRay = RayTo(Vector3.Transform(button.Position, toPhysical)) };
+        Step(aim);
+        for (int i = 0; i < 3; i++) Step(aim with { PointerHeld = true });
+        Step(aim);
+        Idle(1);
+        Assert.False(panel.ActiveSelf, "the disclaimer's button did not put it away");
     }
 
     public FrameDriver Driver { get; }

@@ -30,7 +30,7 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
     Png Run(TempDir dir, string name, Action? drive, params string[] more)
     {
         var info = DesktopProgram.StartInfo(dir.Path, screen.Display,
-            ["--frames", "150", "--screenshot", dir[name], "--lang", "en", .. more]);
+            ["--frames", "150", "--screenshot", dir[name], "--lang", "en", "--accept-disclaimer", .. more]);
         using var p = Process.Start(info)!;
         var shown = new TaskCompletionSource();
         var output = new System.Text.StringBuilder();
@@ -99,7 +99,7 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
             Click();
         }, "--record", dir["live.jsonl"], "--dump-set", dir["live-set.jsonl"]);
 
-        var run = DesktopProgram.Run(dir.Path, null, "--headless", "--replay", dir["live.jsonl"],
+        var run = DesktopProgram.Run(dir.Path, null, "--headless", "--accept-disclaimer", "--replay", dir["live.jsonl"],
             "--record", dir["again.jsonl"], "--dump-set", dir["again-set.jsonl"]);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
 

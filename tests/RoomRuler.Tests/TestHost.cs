@@ -26,7 +26,9 @@ public sealed class TestHost
 
     /// <param name="prefsPath">The preferences file; by default a fresh one that no other host sees.</param>
     /// <param name="boundary">The play-area boundary in physical coordinates; none by default.</param>
-    public TestHost(bool korean = false, bool withControllers = true, string? prefsPath = null, IEnumerable<Vector3>? boundary = null)
+    /// <param name="disclaimer">keep the start-up disclaimer up; otherwise it is put away before the first frame</param>
+    public TestHost(bool korean = false, bool withControllers = true, string? prefsPath = null,
+        IEnumerable<Vector3>? boundary = null, bool disclaimer = false)
     {
         var scene = new Scene(new Clock(StartTicks));
         scene.Host.SystemLanguage = korean ? HostServices.Korean : HostServices.English;
@@ -35,6 +37,7 @@ public sealed class TestHost
         Xr = new SimulatedXr(withControllers);
         if (boundary != null) Xr.SetPhysicalBoundary(boundary);
         Room = SceneBuilder.Build(scene, Xr);
+        if (!disclaimer) Room.Disclaimer.Node.SetActive(false);
         Wait(0.1f);
     }
 

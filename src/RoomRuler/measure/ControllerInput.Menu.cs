@@ -78,6 +78,21 @@ public sealed partial class ControllerInput
                 MeasureMethodPanel!.SetActive(false);
                 SpacePanel!.SetActive(true);
                 break;
+            case "공간설정초기화":
+                Invoke(nameof(MenuToggle), 0.2f);
+                calibration!.ResetCalibration();
+                break;
+            case "기준점1설정": EditReferencePoint(11); break;
+            case "기준점2설정": EditReferencePoint(21); break;
+            case "기준점 확인":
+                StopMeasuring();
+                calibration!.DrawRefPointLines(CheckRefPointBtn!.Position);
+                break;
+            case "공간교정":
+                StopMeasuring();
+                Invoke(nameof(MenuToggle), 0.2f);
+                calibration!.StartCalibration();
+                break;
             case "모두 지우기": AllClear(); break;
             case "최근측정 취소":
                 overlayKeyboard = Scene.Keyboard.Open("", KeyboardLayout.Default);
@@ -93,6 +108,25 @@ public sealed partial class ControllerInput
             case "시간클릭": ContinueMeasureType = 시간클릭; break;
             case "거리클릭": ContinueMeasureType = 거리클릭; break;
         }
+    }
+
+    // Before the calibration moves the room: the figure is finished, the open segment dropped, the chain reset.
+    void StopMeasuring()
+    {
+        CutArea();
+        if (cylinderCopy.Exists()) Scene.Destroy(cylinderCopy);
+        cylinderCopy = null;
+        ResetChain();
+    }
+
+    // 11 edits reference point A, 21 reference point B; the menu closes a moment later.
+    void EditReferencePoint(int step)
+    {
+        StopMeasuring();
+        Invoke(nameof(MenuToggle), 0.2f);
+        calibration!.ShowRefPoint(true);
+        calibration.isCancle = false;
+        calibration.Calibration_step = step;
     }
 
     void ResetChain()
@@ -135,7 +169,8 @@ public sealed partial class ControllerInput
         AutoConfirm = selected.GetComponent<Toggle>()?.isOn ?? false;
         if (!AutoConfirm) return;
         MeasureMethod = _2선교차원격점;
-        ConfirmLinePoint = true;
+        // a crossing waiting for its answer is applied; without one there is nothing to apply
+        if (Line2!.ActiveSelf) ConfirmLinePoint = true;
         MenuToggle();
     }
 

@@ -30,6 +30,7 @@ public sealed class Node
     {
         Scene = scene;
         Name = name;
+        WorldVersion = scene.NextWorldVersion();
     }
 
     public Scene Scene { get; }
@@ -68,10 +69,18 @@ public sealed class Node
         return true;
     }
 
+    /// <summary>
+    /// Changes whenever the world placement may have changed since LocalToWorld was last read, and no two nodes
+    /// share a value: a reader that keeps what it derived from the placement, with this number as read after
+    /// LocalToWorld, knows when to work it out again.
+    /// </summary>
+    public long WorldVersion { get; private set; }
+
     void MarkWorldDirty()
     {
         if (worldDirty) return;
         worldDirty = true;
+        WorldVersion = Scene.NextWorldVersion();
         foreach (var child in children) child.MarkWorldDirty();
     }
 

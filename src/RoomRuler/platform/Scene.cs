@@ -116,6 +116,9 @@ public sealed class Scene
 
     internal void StructureChanged() => StructureVersion++;
 
+    long worldVersions;
+    internal long NextWorldVersion() => ++worldVersions;
+
     // ---- lifecycle ----
 
     internal void Attach(Node node, Component c)
@@ -257,9 +260,15 @@ public sealed class Scene
         foreach (var d in delayed) any |= d.Due <= now;
         if (!any) return;
         var due = dueCalls;
-        foreach (var d in delayed) if (d.Due <= now) due.Add(d);
+        int kept = 0;
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            var d = delayed[i];
+            if (d.Due <= now) due.Add(d);
+            else delayed[kept++] = d;
+        }
+        delayed.RemoveRange(kept, delayed.Count - kept);
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-        delayed.RemoveAll(d => d.Due <= now);
         try
         {
             foreach (var d in due)

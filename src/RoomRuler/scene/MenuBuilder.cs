@@ -123,6 +123,32 @@ public static class MenuBuilder
         return (panel, label);
     }
 
+    const string KoreanDisclaimer = "면책 조항\r\n\r\n이 앱의 값은 어림값입니다.\r\n매우 정밀하지만, 정확한 값이 필요하면\r\n실제 측정 도구를 사용하십시오";
+
+    /// <summary>The start-up disclaimer in front of the user, with the button that puts it away.</summary>
+    public static EnableLasers Disclaimer(Node camera, Node anchor, ControllerInput c)
+    {
+        var node = camera.AddChild("Disclaimer");
+        node.LocalPosition = anchor.LocalPosition;
+        var lasers = node.AddComponent<EnableLasers>();
+        // the node's +z looks at the user, so the sheet is turned to be read from that side
+        var sheet = node.AddChild("DisclaimerPanel");
+        sheet.LocalScale = new Vector3(0.0005f);
+        sheet.LocalEulerAngles = new Vector3(0, 180, 0);
+        sheet.AddComponent<Canvas>().Size = new Vector2(1300, 720);
+        sheet.AddComponent<Image>().Color = Backing;
+        var msg = Rect(sheet, "msg", new Vector2(0, 90), new Vector2(1220, 480)).AddComponent<TextLabel>();
+        msg.text = KoreanDisclaimer;
+        msg.FontSize = Caption;
+        Command(sheet, "DisclaimerOk", new Vector2(0, -260), new Vector2(520, ButtonHeight), null, () => node.SetActive(false));
+        sheet.FindChild("DisclaimerOk")!.FindChild("Text")!.GetComponent<TextLabel>()!.text = "알겠습니다";
+        lasers.m_ControllerInput = c;
+        lasers.CanvasPos = anchor;
+        lasers.Camera = camera;
+        lasers.msg = msg;
+        return lasers;
+    }
+
     static Node Panel(Node parent, string name, Vector2 position, Vector2 size, string? header)
     {
         var node = Rect(parent, name, position, size);

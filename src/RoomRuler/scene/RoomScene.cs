@@ -16,6 +16,7 @@ public sealed class RoomScene
     public required PICO4ControllerInput Reader { get; init; }
     public required Calibration Calibration { get; init; }
     public required FileManager FileManager { get; init; }
+    public required UI.EnableLasers Disclaimer { get; init; }
 
     /// <summary>Rig node moved by the calibration; GlobalOffset below it, then the tracking origin.</summary>
     public required Node CamOffset { get; init; }

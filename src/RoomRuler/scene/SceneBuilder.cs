@@ -93,6 +93,10 @@ public static class SceneBuilder
         c.m_DistanceClickSlider = menu.Distance;
         c.TimeClickValue = menu.TimeValue;
         c.DistanceClickValue = menu.DistanceValue;
+        var disclaimer = MenuBuilder.Disclaimer(camera, canvasPos, c);
+        disclaimer.leftLaser = disclaimer.LLaser = lLaser;
+        disclaimer.rightLaser = disclaimer.RLaser = rLaser;
+        menu.Canvas.AddComponent<LaserEnableDisable>().lgo = rLaser;
         WidgetTemplates.Build(scene, c, camera);
         RemotePointNodes.Build(scene, c, camera);
         controllerNode.SetActive(true);
@@ -103,7 +107,7 @@ public static class SceneBuilder
         return new RoomScene
         {
             Scene = scene, Xr = xr, Controller = c, Reader = reader, Calibration = calibration,
-            FileManager = fileManager, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
+            FileManager = fileManager, Disclaimer = disclaimer, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
             Camera = camera, LeftControllerNode = left, RightControllerNode = right, MeasuringPoint = tip,
             CaliPoint = caliPoint, MenuCanvas = menu.Canvas, AlphaSlider = menu.Alpha, TimeClickSlider = menu.Time,
             DistanceClickSlider = menu.Distance,

@@ -29,6 +29,42 @@ public static class WidgetDemo
         controller.SetDisplayType(controller.displayType);
     }
 
+    /// <summary>
+    /// Lays out count widgets in groups of a length, a chain, an area, an angle and a diameter (ten segments a
+    /// group), on a grid of cells in front of the start view, layer behind layer; for measuring the program.
+    /// </summary>
+    public static void Build(Scene scene, ControllerInput controller, int count)
+    {
+        int type = controller.MeasureType, axis = controller.MoveAxis;
+        controller.MoveAxis = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int g = i / 5;
+            // 9 cells across, 5 up, 6 layers from the far wall toward the viewer; further groups repeat the grid
+            var o = new Vector3(0.3f + g % 9 * 0.48f, 0.3f + g / 9 % 5 * 0.42f, 3.9f - g / 45 % 6 * 0.35f - g / 270 % 5 * 0.05f);
+            switch (i % 5)
+            {
+                case 0: Chain(controller, ControllerInput.길이, o, o + new Vector3(0.3f, 0, 0)); break;
+                case 1: Chain(controller, ControllerInput.연속길이, o + new Vector3(0, 0.06f, 0), o + new Vector3(0.15f, 0.06f, 0), o + new Vector3(0.3f, 0.1f, 0)); break;
+                case 2: Chain(controller, ControllerInput.넓이, o + new Vector3(0, 0.16f, 0), o + new Vector3(0.12f, 0.16f, 0), o + new Vector3(0.12f, 0.28f, 0), o + new Vector3(0, 0.28f, 0)); break;
+                case 3: Chain(controller, ControllerInput.각도, o + new Vector3(0.18f, 0.16f, 0), o + new Vector3(0.18f, 0.28f, 0), o + new Vector3(0.3f, 0.28f, 0)); break;
+                default:
+                    var c = o + new Vector3(0.38f, 0.22f, 0);
+                    Chain(controller, ControllerInput.지름, c + Around(10), c + Around(130), c + Around(250));
+                    break;
+            }
+        }
+        controller.MeasureType = type;
+        controller.MoveAxis = axis;
+        controller.SetDisplayType(controller.displayType);
+    }
+
+    static Vector3 Around(float degrees)
+    {
+        float a = degrees * MathF.PI / 180;
+        return new Vector3(0.05f * MathF.Cos(a), 0.05f * MathF.Sin(a), 0);
+    }
+
     static Vector3 Rim(float degrees)
     {
         float a = degrees * MathF.PI / 180;

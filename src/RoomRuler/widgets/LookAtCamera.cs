@@ -14,6 +14,12 @@ public sealed class LookAtCamera : Component
     public bool mFlip;
 
     CanvasGroup group = null!;
+    // the placements, as read after the last step, and the values it worked from and gave: the same again
+    // gives the same turn and alpha
+    long cameraVersion = -1, ownVersion = -1;
+    float lastA, lastAlpha;
+    bool lastFlip, lastFade;
+    Node? lastCamera;
 
     protected internal override void Awake()
     {
@@ -25,10 +31,17 @@ public sealed class LookAtCamera : Component
     {
         float a = mControllerInput!.Alpha;
         var camera = cameraObj!;
+        // a placement changed since it was read has a new version
+        if (camera == lastCamera && camera.WorldVersion == cameraVersion && Node.WorldVersion == ownVersion
+            && a == lastA && mFlip == lastFlip && mEnableAlpha == lastFade && (!mEnableAlpha || group.Alpha == lastAlpha))
+            return;
         if (mFlip) Node.Rotation = Node.LookRotation(Node.Position - camera.Position, Vector3.UnitY);
         else Node.LookAt(camera.Position, Vector3.UnitY);
-        if (!mEnableAlpha) return;
-        group.Alpha = a >= 1 ? 1 : FadedAlpha(a, AngleBetween(camera.Rotation, Node.Rotation));
+        if (mEnableAlpha) group.Alpha = a >= 1 ? 1 : FadedAlpha(a, AngleBetween(camera.Rotation, Node.Rotation));
+        _ = Node.LocalToWorld;
+        _ = camera.LocalToWorld;
+        (lastCamera, cameraVersion, ownVersion) = (camera, camera.WorldVersion, Node.WorldVersion);
+        (lastA, lastFlip, lastFade, lastAlpha) = (a, mFlip, mEnableAlpha, group.Alpha);
     }
 
     /// <summary>Opacity for slider value a (below 1) at angle theta (degrees) between camera and label.</summary>

@@ -66,6 +66,7 @@ public class ControllerInputTests
     {
         var scene = new Scene(new Clock(TestHost.StartTicks));
         var room = SceneBuilder.Build(scene, new SimulatedXr());
+        room.Disclaimer.Node.SetActive(false);
         scene.Step(0.05f);
         Assert.True(room.Controller.menuEnable);
         Assert.True(room.MenuCanvas.ActiveSelf);

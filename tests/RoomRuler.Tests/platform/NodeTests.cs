@@ -26,6 +26,43 @@ public class NodeTests
     }
 
     [Fact]
+    public void Kept_world_placement_and_activity_follow_a_change_two_levels_up()
+    {
+        var scene = new Scene();
+        var top = scene.CreateNode("top");
+        var mid = top.AddChild("mid");
+        var leaf = mid.AddChild("leaf");
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), leaf.Position);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        // read once, then the top moves: the leaf's placement is worked out again
+        _ = leaf.LocalToWorld;
+        long version = leaf.WorldVersion;
+        top.LocalPosition = new Vector3(2, 0, 0);
+        Assert.NotEqual(version, leaf.WorldVersion);
+        Near(new Vector3(2, 0, 1), leaf.Position);
+        top.Rotate(Vector3.UnitY, 90);
+        Near(new Vector3(3, 0, 0), leaf.Position);
+
+        // moved under a hidden, turned parent and back out
+        var hidden = scene.CreateNode("hidden");
+        hidden.SetActive(false);
+        hidden.LocalPosition = new Vector3(0, 1, 0);
+        mid.SetParent(hidden, false);
+        Assert.False(leaf.ActiveInHierarchy);
+        Near(new Vector3(0, 1, 1), leaf.Position);
+        hidden.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+        top.SetActive(false);
+        mid.SetParent(top, false);
+        Assert.False(leaf.ActiveInHierarchy);
+        Near(new Vector3(3, 0, 0), leaf.Position);
+        scene.Destroy(top);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void LookAt_points_forward_at_target_with_up_toward_hint()
     {
         var scene = new Scene();

@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
+using RoomRuler.Tests;
 
 namespace RoomRuler.Tests.UI;
 
@@ -10,7 +11,7 @@ public class UIFunctionTests
 {
     static readonly Vector3 TipOffset = new(-0.000757009955f, -0.025084516f, -0.00786068477f);
 
-    // A command whose button lives on a panel of its own (the file panels): a node of that name is selected.
+    // A command with no button in this menu: a node of that name is selected.
     static void Select(TestHost host, string word)
     {
         host.Wait(0.5f);
@@ -186,6 +187,8 @@ public class UIFunctionTests
         Assert.Equal(ControllerInput._2선교차원격점, c.MeasureMethod);
         Assert.False(c.menuEnable);
         Assert.True(host.Find("Checkmark").ActiveSelf);
+        host.Step(3);
+        Assert.Empty(c.cylinders); // no crossing was sighted, so none is applied
 
         host.Menu("3면 교차 원격점");
         c.MenuToggle();
@@ -195,6 +198,21 @@ public class UIFunctionTests
         Assert.Equal(ControllerInput._3면교차원격점, c.MeasureMethod);
         Assert.True(c.menuEnable);
         Assert.False(host.Find("Checkmark").ActiveSelf);
+    }
+
+    [Fact]
+    public void Auto_apply_switched_on_while_a_crossing_waits_applies_it()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu("연속길이");
+        c.vPOINT!.Position = new Vector3(2, 1.5f, 4);
+        c.vPOINT.SetActive(true);
+        c.Line2!.SetActive(true);
+        c.MenuToggle();
+        host.Menu("자동승인");
+        host.Step();
+        Assert.Equal(new Vector3(2, 1.5f, 4), Assert.Single(host.Segments).initial);
     }
 
     [Fact]
@@ -224,11 +242,11 @@ public class UIFunctionTests
         var panel = c.filemanager!.FileLoadCanvas!;
         panel.SetActive(true);
         c.RLaser!.SetActive(true);
-        Select(host, "FileLoadOk");
+        host.Menu("FileLoadOk");
         Assert.True(panel.ActiveSelf);
         Assert.Equal("FileLoadOk", host.Log.Lines()[^1]);
 
-        Select(host, "FileLoadCancle");
+        host.Menu("FileLoadCancle");
         Assert.False(panel.ActiveSelf || c.RLaser.ActiveSelf || c.LLaser!.ActiveSelf);
     }
 
@@ -241,5 +259,55 @@ public class UIFunctionTests
         Assert.Same(host.Scene.Keyboard, c.overlayKeyboard);
         Assert.True(host.Scene.Keyboard.IsVisible);
         Assert.Equal("", ControllerInput.inputText);
+    }
+}
+
+public class CalibrationCommandTests
+{
+    // The space panel's commands, from the open menu with an area half made.
+    static TestHost OpenMenuWithArea()
+    {
+        var host = new TestHost();
+        host.Menu("넓이");
+        foreach (var x in new[] { 1f, 1.5f, 2f })
+        {
+            host.PlaceTip(new Vector3(x, 1, 1));
+            host.Click(XrButton.RightTrigger);
+        }
+        host.Controller.MenuToggle();
+        return host;
+    }
+
+    [Theory]
+    [InlineData("기준점1설정", 11, false)]
+    [InlineData("기준점2설정", 21, false)]
+    [InlineData("공간교정", 0, false)]
+    [InlineData("공간설정초기화", 0, false)]
+    [InlineData("기준점 확인", 0, true)]
+    public void Calibration_commands_stop_the_measurement_and_close_the_menu_a_moment_later(string word, int step, bool menuStays)
+    {
+        var host = OpenMenuWithArea();
+        var c = host.Controller;
+        host.Menu(word);
+        Assert.Equal(step, host.Room.Calibration.Calibration_step);
+        Assert.True(c.menuEnable);
+        host.Wait(0.25f);
+        Assert.Equal(menuStays, c.menuEnable);
+        if (word == "공간설정초기화") return;
+        // the open segment is dropped, the last one taken closes the figure and the chain starts again
+        Assert.Null(c.cylinderCopy);
+        Assert.Equal(2, host.Segments.Count);
+        Assert.Equal(-1, c.lastPoint.Y);
+    }
+
+    [Fact]
+    public void A_delayed_close_opens_a_menu_that_was_closed_meanwhile()
+    {
+        var host = OpenMenuWithArea();
+        var c = host.Controller;
+        host.Menu("공간교정");
+        c.MenuToggle();
+        host.Wait(0.25f);
+        Assert.True(c.menuEnable);
     }
 }

@@ -56,6 +56,28 @@ public class LookAtCameraTests
     }
 
     [Fact]
+    public void A_label_turns_again_when_the_viewer_or_the_node_it_hangs_under_moves()
+    {
+        var (f, look, camera) = Billboard(flip: false, alphaSlider: 1);
+        var holder = f.Scene.CreateNode("holder");
+        look.Node.SetParent(holder, true);
+        f.Host.Step();
+        Assert.Equal(-1, look.Node.Forward.Z, 5);
+
+        camera.Position = new Vector3(1, 0, 0);
+        f.Host.Step();
+        Assert.Equal(1, look.Node.Forward.X, 5);
+
+        // the label's holder moves behind the viewer's side: the label turns back toward it
+        holder.Position = new Vector3(2, 0, 0);
+        f.Host.Step();
+        Assert.Equal(-1, look.Node.Forward.X, 5);
+        holder.Rotate(Vector3.UnitY, 90);
+        f.Host.Step();
+        Assert.Equal(-1, look.Node.Forward.X, 5);
+    }
+
+    [Fact]
     public void Switching_fading_off_shows_the_length_labels_memo_fully()
     {
         var f = new WidgetFixture();
