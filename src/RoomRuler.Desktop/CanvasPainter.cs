@@ -71,12 +71,14 @@ sealed class CanvasPainter
         return a;
     }
 
-    void DrawNode(Node node, Frame parent, float time)
+    void DrawNode(Node node, Frame parent, float time, bool root = true)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
+        // a canvas inside a canvas has its own place and turn in the room: it is painted and shown on its own
+        if (!root && node.GetComponent<Canvas>() != null) return;
         float alpha = parent.Alpha;
         if (node.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
-        var frame = node.GetComponent<UiRect>() is { } r
+        var frame = !root && node.GetComponent<UiRect>() is { } r
             ? new Frame(parent.Centre + r.Position, r.Size, alpha)
             : parent with { Alpha = alpha };
         var rect = ToPixels(frame);
@@ -87,7 +89,7 @@ sealed class CanvasPainter
         if (node.GetComponent<InputField>() is { Enabled: true } field) DrawField(rect, field, alpha, time);
         if (node.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(rect, label.text, label.RichText, label.FontSize, label.Color, alpha);
 
-        foreach (var child in node.Children) DrawNode(child, frame, time);
+        foreach (var child in node.Children) DrawNode(child, frame, time, root: false);
     }
 
     Rectangle ToPixels(Frame f) => new(

@@ -39,6 +39,8 @@ public static class WidgetTemplates
         var canvas = CanvasNode(root, "Canvas", new Vector2(260, 90));
         Label(canvas, "Value", new Vector2(0, 10), 32);
         var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
+        // the memo turns to the viewer on its own, so it is a surface of its own inside the bar's canvas
+        memo.Node.AddComponent<Canvas>().Size = memo.Node.GetComponent<UiRect>()!.Size;
         Billboard(memo.Node, controller, camera);
         rd.memoText = memo;
         (rd.MemoPanel, rd.memoInputText, rd.mCD) = MemoEditor(canvas, memo, controller);
