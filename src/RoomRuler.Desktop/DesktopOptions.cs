@@ -12,7 +12,7 @@ namespace RoomRuler.Desktop;
 sealed class OptionsException(string message) : Exception(message);
 
 /// <summary>The widget demonstration: one of each kind, or that many widgets of mixed kinds.</summary>
-sealed record WidgetDemoChoice(int? Widgets);
+sealed record DemoChoice(string Kind, int? Widgets = null);
 
 /// <summary>The command line of the desktop program.</summary>
 sealed record DesktopOptions
@@ -28,13 +28,19 @@ sealed record DesktopOptions
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public string? DumpSet { get; init; }
-    /// <summary>A demonstration to lay out at start: one widget of each kind, or that many of mixed kinds.</summary>
-    public WidgetDemoChoice? Demo { get; init; }
+    /// <summary>
+    /// A demonstration to lay out at start: one widget of each kind, that many of mixed kinds, or the circle,
+    /// polygon and plane demonstrations.
+    /// </summary>
+    public DemoChoice? Demo { get; init; }
     /// <summary>Time every frame and print the figures at exit.</summary>
     public bool Stats { get; init; }
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
     public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
+    /// <summary>A tool that needs no window: "dump" or "csv", and the measurement file it reads.</summary>
+    public string? Tool { get; init; }
+    public string? ToolFile { get; init; }
     /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
     public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
     public int UdpPort { get; init; } = Calibration.CalNetPort;
@@ -59,8 +65,8 @@ sealed record DesktopOptions
     static readonly Option<bool> HeadlessOption = Flag("--headless", "no window (with --replay or --frames)");
     static readonly Option<string> DumpSetOption = Text("--dump-set", "FILE",
         "at exit, write the measurement set as JSON lines, one per widget");
-    static readonly Option<WidgetDemoChoice> DemoOption = Valued("--demo", "widgets[=N]",
-        "lay out one measurement widget of each kind in the room at start, or N of mixed kinds", ParseDemo);
+    static readonly Option<DemoChoice> DemoOption = Valued("--demo", "widgets[=N]|geometry",
+        "lay out one measurement widget of each kind, N widgets of mixed kinds, or the geometry demonstrations at start", ParseDemo);
     static readonly Option<bool> StatsOption = Flag("--stats",
         "at exit, print the median and 99th percentile frame time and its split into input, scene step, canvases, drawing and swap");
     static readonly Option<IPAddress> UdpTargetOption = Valued("--udp-target", "HOST",
@@ -70,6 +76,11 @@ sealed record DesktopOptions
     static readonly Option<bool> AcceptDisclaimerOption = Flag("--accept-disclaimer",
         "start with the disclaimer already read (for scripted runs)");
     static readonly Option<bool> HelpOption = Flag("--help", "this list", "-h");
+
+    static readonly Argument<string> DumpFile = new("FILE.bin") { Description = "a measurement file" };
+    static readonly Argument<string> CsvFile = new("FILE.bin") { Description = "a measurement file" };
+    static readonly Command DumpCommand = new("dump", "print the set's records, one JSON object per line") { DumpFile };
+    static readonly Command CsvCommand = new("csv", "print the set's export text, as a save writes it") { CsvFile };
 
     static readonly RootCommand Root = BuildCommand();
 
@@ -84,19 +95,25 @@ sealed record DesktopOptions
                      ReplayOption, HeadlessOption, DumpSetOption, DemoOption, StatsOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
+        root.Subcommands.Add(DumpCommand);
+        root.Subcommands.Add(CsvCommand);
+        // the window runs when no tool is named; the program itself acts on the parse
+        root.SetAction(_ => { });
         return root;
     }
 
     /// <summary>The usage line: every option with the form of its value.</summary>
     public static string Usage { get; } =
-        "usage: RoomRuler.Desktop " + string.Join(' ', Root.Options.Select(o => $"[{Synopsis(o)}]"));
+        "usage: RoomRuler.Desktop " + string.Join(' ', Root.Options.Select(o => $"[{Synopsis(o)}]"))
+        + " | dump FILE.bin | csv FILE.bin";
 
     /// <summary>The usage line, then every option on a line of its own with what it does.</summary>
     public static string HelpText
     {
         get
         {
-            var rows = Root.Options.Select(o => (Synopsis(o), o.Description ?? "")).ToList();
+            var rows = Root.Options.Select(o => (Synopsis(o), o.Description ?? ""))
+                .Concat(Root.Subcommands.Select(c => (c.Name + " FILE.bin", c.Description ?? ""))).ToList();
             int width = rows.Max(r => r.Item1.Length);
             return Usage + Environment.NewLine + string.Join(Environment.NewLine,
                 rows.Select(r => "  " + r.Item1.PadRight(width) + "  " + r.Item2));
@@ -110,6 +127,9 @@ sealed record DesktopOptions
         var result = Root.Parse(args);
         if (result.UnmatchedTokens.Count > 0) throw new OptionsException($"unknown option {result.UnmatchedTokens[0]}");
         if (result.Errors.Count > 0) throw new OptionsException(result.Errors[0].Message);
+        var command = result.CommandResult.Command;
+        if (command == DumpCommand) return new DesktopOptions { Tool = "dump", ToolFile = result.GetValue(DumpFile) };
+        if (command == CsvCommand) return new DesktopOptions { Tool = "csv", ToolFile = result.GetValue(CsvFile) };
         var o = new DesktopOptions
         {
             Documents = result.GetValue(DocumentsOption),
@@ -170,14 +190,14 @@ sealed record DesktopOptions
 
     public const int MostDemoWidgets = 20_000;
 
-    static WidgetDemoChoice ParseDemo(string v)
+    static DemoChoice ParseDemo(string v)
     {
-        if (v == "widgets") return new WidgetDemoChoice(null);
+        if (v is "widgets" or "geometry") return new DemoChoice(v);
         if (v.StartsWith("widgets=", StringComparison.Ordinal)
             && int.TryParse(v["widgets=".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             && n >= 1 && n <= MostDemoWidgets)
-            return new WidgetDemoChoice(n);
-        throw new OptionsException($"--demo takes widgets or widgets=N with N from 1 to {MostDemoWidgets}, not {v}");
+            return new DemoChoice("widgets", n);
+        throw new OptionsException($"--demo takes widgets, widgets=N with N from 1 to {MostDemoWidgets}, or geometry, not {v}");
     }
 
     static int ParseFrames(string v) =>

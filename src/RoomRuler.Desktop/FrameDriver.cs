@@ -47,7 +47,8 @@ sealed class FrameDriver : IDisposable
         pointer = new PointerInput(Scene);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Stats) Stats = new FrameStats();
-        if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
+        if (options.Demo is { Kind: "geometry" }) GeometryDemo.Build(Scene);
+        else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
         else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }

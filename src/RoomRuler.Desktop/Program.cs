@@ -16,6 +16,8 @@ static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        if (options.Tool == "dump") return FileTools.Dump(options.ToolFile!);
+        if (options.Tool == "csv") return FileTools.Csv(options.ToolFile!);
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.HelpText);

@@ -5,13 +5,14 @@ using RoomRuler.SpaceCalibration;
 namespace RoomRuler.Desktop;
 
 /// <summary>
-/// The two landmarks of the simulated room that a calibration touches: the play-area corners on the floor at the
-/// door-side wall, left (A) and right (B) as seen from the start. The room's own coordinates are the agreed frame.
+/// The two landmarks of the simulated room that a calibration touches: the far corners of the table top, left (A)
+/// and right (B) as seen from the start, where the tip snaps to them. The room's own coordinates are the agreed frame.
 /// </summary>
 static class RoomLandmarks
 {
-    public static readonly Vector3 A = SimulatedRoom.Boundary[0];
-    public static readonly Vector3 B = SimulatedRoom.Boundary[1];
+    static readonly Vector3 TableFarLeft = SimulatedRoom.TableCentre + new Vector3(-SimulatedRoom.TableLength / 2, 0, SimulatedRoom.TableWidth / 2);
+    public static readonly Vector3 A = TableFarLeft;
+    public static readonly Vector3 B = TableFarLeft + new Vector3(SimulatedRoom.TableLength, 0, 0);
 
     /// <summary>
     /// A store that does not exist yet starts as if these landmarks had been set as the references and touched

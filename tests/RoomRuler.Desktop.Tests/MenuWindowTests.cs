@@ -44,6 +44,11 @@ public class MenuWindowTests : IClassFixture<VirtualScreen>
             var button = MenuShortcut.Find(c, "넓이")!;
             Assert.Equal(area, Caption(button));
             Assert.Equal(header, c.MeasureTypePanel!.FindChild("Header 측정 종류")!.GetComponent<TextLabel>()!.text);
+            // a caption stands at least as tall in view as the help's text of 18 pixels
+            var label = button.FindChild("Text")!.GetComponent<TextLabel>()!;
+            float tall = s.Pixel(label.Node.TransformPoint(new Vector3(0, -label.FontSize / 2, 0))).Y
+                - s.Pixel(label.Node.TransformPoint(new Vector3(0, label.FontSize / 2, 0))).Y;
+            Assert.True(tall >= 18, $"the caption is {tall} pixels tall");
 
             // a little left of the button's centre, clear of its caption
             var rect = button.GetComponent<UiRect>()!;

@@ -22,9 +22,9 @@ public class OptionsTests
     [Fact]
     public void The_widget_demo_lays_out_one_of_each_kind_or_as_many_as_asked_and_stats_are_off_unless_asked()
     {
-        Assert.Equal(new WidgetDemoChoice(null), DesktopOptions.Parse(new[] { "--demo", "widgets" }).Demo);
+        Assert.Equal(new DemoChoice("widgets"), DesktopOptions.Parse(new[] { "--demo", "widgets" }).Demo);
         var o = DesktopOptions.Parse(new[] { "--demo", "widgets=500", "--stats" });
-        Assert.Equal((new WidgetDemoChoice(500), true), (o.Demo, o.Stats));
+        Assert.Equal((new DemoChoice("widgets", 500), true), (o.Demo, o.Stats));
         Assert.Equal((null, false), (DesktopOptions.Parse(Array.Empty<string>()).Demo, DesktopOptions.Parse(Array.Empty<string>()).Stats));
     }
 
@@ -43,9 +43,10 @@ public class OptionsTests
     {
         var lines = DesktopOptions.HelpText.Split(Environment.NewLine);
         Assert.Equal(DesktopOptions.Usage, lines[0]);
-        var named = System.Text.RegularExpressions.Regex.Matches(lines[0], @"\[(--[a-z-]+)").Select(m => m.Groups[1].Value).ToList();
+        var named = System.Text.RegularExpressions.Regex.Matches(lines[0], @"\[(--[a-z-]+)|\| ([a-z]+) ")
+            .Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).ToList();
         Assert.Equal(named, lines.Skip(1).Select(l => l.Trim().Split(' ')[0]));
-        Assert.All(lines.Skip(1), l => Assert.Matches(@"^  --[a-z-]+( \S+)? +\S.{8,}$", l));
+        Assert.All(lines.Skip(1), l => Assert.Matches(@"^  (--)?[a-z-]+( \S+)? +\S.{8,}$", l));
     }
 
     [Theory]
@@ -66,10 +67,10 @@ public class OptionsTests
     [InlineData("--udp-target takes an IPv4 address or a host name that has one, not ::1", "--udp-target", "::1")]
     [InlineData("--udp-target takes an IPv4 address or a host name that has one, not no.such.host.invalid", "--udp-target", "no.such.host.invalid")]
     [InlineData("--udp-target needs a value", "--udp-target")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not widgets=0", "--demo", "widgets=0")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not widgets=20001", "--demo", "widgets=20001")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not widgets=+5", "--demo", "widgets=+5")]
-    [InlineData("--demo takes widgets or widgets=N with N from 1 to 20000, not chairs", "--demo", "chairs")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=0", "--demo", "widgets=0")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=20001", "--demo", "widgets=20001")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not widgets=+5", "--demo", "widgets=+5")]
+    [InlineData("--demo takes widgets, widgets=N with N from 1 to 20000, or geometry, not chairs", "--demo", "chairs")]
     public void A_command_line_that_cannot_run_says_why(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

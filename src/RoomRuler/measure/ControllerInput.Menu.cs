@@ -169,7 +169,8 @@ public sealed partial class ControllerInput
         AutoConfirm = selected.GetComponent<Toggle>()?.isOn ?? false;
         if (!AutoConfirm) return;
         MeasureMethod = _2선교차원격점;
-        ConfirmLinePoint = true;
+        // a crossing waiting for its answer is applied; without one there is nothing to apply
+        if (Line2!.ActiveSelf) ConfirmLinePoint = true;
         MenuToggle();
     }
 

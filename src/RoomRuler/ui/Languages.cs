@@ -129,6 +129,6 @@ public sealed class Languages : Component
         return caption;
     }
 
-    /// <summary>What a command word means to the user of a device in that language.</summary>
-    public static string Meaning(string word, bool korean) => korean ? word : English(CaptionOf(word));
+    /// <summary>What a command word means to the user of a device in that language: its button's caption.</summary>
+    public static string Meaning(string word, bool korean) => korean ? CaptionOf(word) : English(CaptionOf(word));
 }

@@ -86,7 +86,8 @@ public class LanguagesTests
     }
 
     [Theory]
-    [InlineData("링중심", true, "링중심")]
+    [InlineData("링중심", true, "링 중심")]
+    [InlineData("넓이", true, "넓이")]
     [InlineData("링중심", false, "Ring Center")]
     [InlineData("공간설정초기화", false, "Space Setting Reset")]
     [InlineData("파일로저장", false, "Save To File")]

@@ -11,7 +11,7 @@ public class UIFunctionTests
 {
     static readonly Vector3 TipOffset = new(-0.000757009955f, -0.025084516f, -0.00786068477f);
 
-    // A command whose button lives on a panel of its own (the file panels): a node of that name is selected.
+    // A command with no button in this menu: a node of that name is selected.
     static void Select(TestHost host, string word)
     {
         host.Wait(0.5f);
@@ -187,6 +187,8 @@ public class UIFunctionTests
         Assert.Equal(ControllerInput._2선교차원격점, c.MeasureMethod);
         Assert.False(c.menuEnable);
         Assert.True(host.Find("Checkmark").ActiveSelf);
+        host.Step(3);
+        Assert.Empty(c.cylinders); // no crossing was sighted, so none is applied
 
         host.Menu("3면 교차 원격점");
         c.MenuToggle();
@@ -196,6 +198,21 @@ public class UIFunctionTests
         Assert.Equal(ControllerInput._3면교차원격점, c.MeasureMethod);
         Assert.True(c.menuEnable);
         Assert.False(host.Find("Checkmark").ActiveSelf);
+    }
+
+    [Fact]
+    public void Auto_apply_switched_on_while_a_crossing_waits_applies_it()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu("연속길이");
+        c.vPOINT!.Position = new Vector3(2, 1.5f, 4);
+        c.vPOINT.SetActive(true);
+        c.Line2!.SetActive(true);
+        c.MenuToggle();
+        host.Menu("자동승인");
+        host.Step();
+        Assert.Equal(new Vector3(2, 1.5f, 4), Assert.Single(host.Segments).initial);
     }
 
     [Fact]
@@ -225,11 +242,11 @@ public class UIFunctionTests
         var panel = c.filemanager!.FileLoadCanvas!;
         panel.SetActive(true);
         c.RLaser!.SetActive(true);
-        Select(host, "FileLoadOk");
+        host.Menu("FileLoadOk");
         Assert.True(panel.ActiveSelf);
         Assert.Equal("FileLoadOk", host.Log.Lines()[^1]);
 
-        Select(host, "FileLoadCancle");
+        host.Menu("FileLoadCancle");
         Assert.False(panel.ActiveSelf || c.RLaser.ActiveSelf || c.LLaser!.ActiveSelf);
     }
 

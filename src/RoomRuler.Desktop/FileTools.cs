@@ -1,0 +1,65 @@
+using RoomRuler.Files;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+using RoomRuler.Platform.XR;
+using RoomRuler.SceneSetup;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>The tools that read a measurement set without a window: its records as JSON lines, and its export.</summary>
+static class FileTools
+{
+    public static int Dump(string path)
+    {
+        var records = Read(path);
+        if (records == null) return 1;
+        foreach (var r in records) Console.Out.WriteLine(SetDump.Line(r));
+        return 0;
+    }
+
+    /// <summary>The export text of the set, made as a save makes it: the set is loaded into a headless room first.</summary>
+    public static int Csv(string path)
+    {
+        if (Read(path) == null) return 1;
+        var full = Path.GetFullPath(path);
+        var scratch = Directory.CreateTempSubdirectory("roomruler-csv-");
+        try
+        {
+            var scene = new Scene(new Clock(DateTime.Now.Ticks))
+            {
+                Preferences = new Preferences(new DebugLog(), Path.Combine(scratch.FullName, "prefs.json")),
+                Documents = new Documents(Path.GetDirectoryName(full)),
+            };
+            var room = SceneBuilder.Build(scene, new SimulatedXr());
+            // the disclaimer clears the room while it is up
+            room.Disclaimer.Node.SetActive(false);
+            scene.Step(0.5f);
+            var fm = room.FileManager;
+            fm.filename = Path.GetFileName(full);
+            fm.FileLoad();
+            fm.LoadThread!.Join();
+            for (int i = 0; i < 4 || fm.IsRebuilding; i++) scene.Step(0.5f);
+            Console.Out.Write(room.Controller.GetCSVString() + "\n");
+            return 0;
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    // The set's records, or null after one line on standard error saying why it cannot be read.
+    static List<RefData>? Read(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 65536);
+            return RefDataReader.Read(fs, fs.Length, skipped => Console.Error.WriteLine($"RoomRuler.Desktop: {path}: {skipped}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Console.Error.WriteLine($"RoomRuler.Desktop: {path}: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>A calibration done by hand in the real window, and a recentre that leaves the measurements where they were.</summary>
+public class CalibrationWindowTests : IClassFixture<VirtualScreen>
+{
+    readonly VirtualScreen screen;
+    public CalibrationWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    // References away from the landmarks and turned against them, so the calibration has to move and turn the view.
+    static readonly Vector3 RefA = new(1, 0.3f, 1), RefB = new(1, 0.3f, 2.6f);
+
+    /// <summary>A store whose references are given and whose calibration points equal them: no calibration applied.</summary>
+    internal static void WriteStore(string path, Vector3 a, Vector3 b)
+    {
+        var keys = new Dictionary<string, float>();
+        foreach (var (prefix, v) in new[] { ("PointAPosOffset_", a), ("PointBPosOffset_", b), ("CalibrationA_", a), ("CalibrationB_", b) })
+        {
+            keys[prefix + "x"] = v.X;
+            keys[prefix + "y"] = v.Y;
+            keys[prefix + "z"] = v.Z;
+        }
+        File.WriteAllText(path, JsonSerializer.Serialize(keys));
+    }
+
+    void Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo(VirtualScreen.Which("xdotool")!) { UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = screen.Display;
+        using var p = Process.Start(info)!;
+        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
+    }
+
+    // held over several frames: the window reads keys and buttons once a frame
+    void Hold(string down, string up, string what)
+    {
+        Xdotool(down, what);
+        Thread.Sleep(150);
+        Xdotool(up, what);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Aims at a pixel with snapping held and pulls the trigger (the left mouse button) once.</summary>
+    void Touch(Vector2 pixel)
+    {
+        Xdotool("mousemove", ((int)MathF.Round(pixel.X)).ToString(), ((int)MathF.Round(pixel.Y)).ToString());
+        Xdotool("keydown", "Shift_L");
+        Thread.Sleep(150);
+        Hold("mousedown", "mouseup", "1");
+        Xdotool("keyup", "Shift_L");
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Where physical points show in the first view, a little inside each so the aim lands on the surface.</summary>
+    static Vector2[] StartPixels(params Vector3[] points)
+    {
+        using var s = new Session();
+        s.Idle(1);
+        return points.Select(p => s.Pixel(p)).ToArray();
+    }
+
+    /// <summary>Starts the program in the window and returns once it has shown its first frame.</summary>
+    Process StartShown(string home, System.Text.StringBuilder output, params string[] args)
+    {
+        var p = Process.Start(DesktopProgram.StartInfo(home, screen.Display, args))!;
+        var shown = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("desktop: first frame shown")) shown.TrySetResult();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.True(shown.Task.Wait(60_000), "the window never showed a frame: " + output);
+        return p;
+    }
+
+    [Fact]
+    public void Calibrated_by_hand_a_length_taken_before_a_recentre_is_taken_again_at_the_same_place_after_it()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        WriteStore(dir["prefs.json"], RefA, RefB);
+        // the table's far corners are the landmarks; the length is the box's front top edge
+        var boxLeft = SimulatedRoom.BoxMin with { Y = SimulatedRoom.BoxMax.Y };
+        var boxRight = boxLeft with { X = SimulatedRoom.BoxMax.X };
+        var px = StartPixels(RoomLandmarks.A + new Vector3(0.01f, 0, -0.01f), RoomLandmarks.B + new Vector3(-0.01f, 0, -0.01f),
+            boxLeft + new Vector3(0.01f, -0.01f, 0.001f), boxRight + new Vector3(-0.01f, -0.01f, 0.001f));
+
+        var output = new System.Text.StringBuilder();
+        using var p = StartShown(dir.Path, output, "--frames", "1500", "--lang", "en", "--accept-disclaimer", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]);
+
+        Thread.Sleep(1000);
+        Hold("keydown", "keyup", "b");
+        Thread.Sleep(300);
+        Touch(px[0]);
+        Touch(px[1]);
+        // the finished calibration opens the menu on the space panel; B (the "2" key) puts it away
+        Thread.Sleep(800);
+        Hold("keydown", "keyup", "2");
+        Thread.Sleep(300);
+        Touch(px[2]);
+        Touch(px[3]);
+        Hold("keydown", "keyup", "Home");
+        Thread.Sleep(300);
+        Touch(px[2]);
+        Touch(px[3]);
+
+        Assert.True(p.WaitForExit(120_000), "the window did not close after its frames");
+        Assert.True(p.ExitCode == 0, output.ToString());
+        string log = output.ToString();
+        Assert.Contains("KV:onRecentered()", log);
+        Assert.DoesNotContain("Clicked: Canvas", log);
+
+        var lengths = File.ReadAllLines(dir["set.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.True(lengths.Count == 2, $"expected two lengths, got {lengths.Count}: " + log);
+        static Vector3 End(JsonElement e, string which) =>
+            new(e.GetProperty(which + "_x").GetSingle(), e.GetProperty(which + "_y").GetSingle(), e.GetProperty(which + "_z").GetSingle());
+
+        // The calibration maps landmark A onto reference A and turns the table's edge (+x) onto A→B (+z).
+        Vector3 Calibrated(Vector3 physical)
+        {
+            var d = physical - RoomLandmarks.A;
+            return RefA + new Vector3(-d.Z, d.Y, d.X);
+        }
+        foreach (var length in lengths)
+        {
+            Assert.True(Vector3.Distance(Calibrated(boxLeft), End(length, "initial")) < 0.002f, $"start at {End(length, "initial")}");
+            Assert.True(Vector3.Distance(Calibrated(boxRight), End(length, "final")) < 0.002f, $"end at {End(length, "final")}");
+        }
+    }
+
+    // A free UDP port with the one above it free as well: the receiving and the sending port.
+    static int FreePortPair()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            int port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            if (port >= System.Net.IPEndPoint.MaxPort) continue;
+            try
+            {
+                using var above = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port + 1));
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        throw new InvalidOperationException("no free pair of UDP ports");
+    }
+
+    [Fact]
+    public void Two_programs_share_the_reference_points_over_loopback()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        int port = FreePortPair();
+        var udp = new[] { "--udp-target", "127.0.0.1", "--udp-port", port.ToString() };
+        WriteStore(dir["receiver.json"], new Vector3(4, 0, 2.5f), new Vector3(4, 0, 1));
+        WriteStore(dir["sender.json"], new Vector3(1, 2, 3), new Vector3(-1, 0.5f, 0));
+        // the sender's input: its stored references are loaded, then the send shortcut once
+        using (var s = new Session())
+        {
+            s.Idle(30);
+            s.Step(DeskInput.Idle with { Word = CalibrationWords.Send });
+            s.Idle(2);
+            s.Write(dir["send.jsonl"]);
+        }
+
+        var output = new System.Text.StringBuilder();
+        using var receiver = StartShown(dir.Path, output, ["--frames", "600", "--lang", "en", "--accept-disclaimer", "--prefs", dir["receiver.json"], .. udp]);
+        Thread.Sleep(500);
+        Xdotool("keydown", "ctrl");
+        Hold("keydown", "keyup", "F7");
+        Xdotool("keyup", "ctrl");
+
+        // one datagram per send and no answer: send again until the receiver has stored what it took
+        float Stored(string key) => new Platform.Preferences(new Platform.DebugLog(), dir["receiver.json"]).GetFloat(key, float.NaN);
+        for (int attempt = 0; attempt < 10 && Stored("PointAPosOffset_z") != 3; attempt++)
+        {
+            var sent = DesktopProgram.Run(dir.Path, null, ["--headless", "--replay", dir["send.jsonl"], "--prefs", dir["sender.json"], .. udp]);
+            Assert.True(sent.ExitCode == 0, sent.Output + sent.Errors);
+            Thread.Sleep(300);
+        }
+
+        Assert.Equal((1f, 2f, 3f, -1f, 0.5f, 0f), (Stored("PointAPosOffset_x"), Stored("PointAPosOffset_y"), Stored("PointAPosOffset_z"),
+            Stored("PointBPosOffset_x"), Stored("PointBPosOffset_y"), Stored("PointBPosOffset_z")));
+        // the calibration points are not the sender's business
+        Assert.Equal(4f, Stored("CalibrationA_x"));
+        Assert.True(receiver.WaitForExit(60_000), "the receiving window did not close after its frames");
+        Assert.True(receiver.ExitCode == 0, output.ToString());
+    }
+}
