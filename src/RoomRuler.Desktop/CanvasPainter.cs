@@ -75,12 +75,14 @@ sealed class CanvasPainter
         return a;
     }
 
-    void DrawNode(Node node, Frame parent, float time)
+    void DrawNode(Node node, Frame parent, float time, bool root = true)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
+        // a canvas inside a canvas has its own place and turn in the room: it is painted and shown on its own
+        if (!root && node.GetComponent<Canvas>() != null) return;
         float alpha = parent.Alpha;
         if (node.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
-        var frame = node.GetComponent<UiRect>() is { } r
+        var frame = !root && node.GetComponent<UiRect>() is { } r
             ? new Frame(parent.Centre + r.Position, r.Size, alpha, parent.Backed)
             : parent with { Alpha = alpha };
         var rect = ToPixels(frame);
@@ -100,7 +102,7 @@ sealed class CanvasPainter
         if (node.GetComponent<TextLabel>() is { Enabled: true } label)
             DrawLabel(rect, label.text, label.RichText, label.FontSize, label.Color, alpha, !frame.Backed);
 
-        foreach (var child in node.Children) DrawNode(child, frame, time);
+        foreach (var child in node.Children) DrawNode(child, frame, time, root: false);
     }
 
     Rectangle ToPixels(Frame f) => new(
@@ -163,7 +165,8 @@ sealed class CanvasPainter
         {
             float size = (run.Size ?? fontSize) * k;
             var c = run.Color ?? color;
-            var parts = run.Text.Split('\n');
+            // a carriage return before a line feed is part of the break, not a character to draw
+            var parts = run.Text.Replace("\r", "").Split('\n');
             for (int p = 0; p < parts.Length; p++)
             {
                 if (p > 0) words.Add(new Word("", false, c, size, 0, true));

@@ -74,7 +74,7 @@ sealed class DesktopWindow
             stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, rig.Camera, (float)Raylib.GetTime());
+            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime());
             stats?.End(FramePart.Canvases);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));

@@ -31,6 +31,8 @@ static class FileTools
                 Documents = new Documents(Path.GetDirectoryName(full)),
             };
             var room = SceneBuilder.Build(scene, new SimulatedXr());
+            // the disclaimer clears the room while it is up
+            room.Disclaimer.Node.SetActive(false);
             scene.Step(0.5f);
             var fm = room.FileManager;
             fm.filename = Path.GetFileName(full);

@@ -1,6 +1,7 @@
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.SpaceCalibration;
+using RoomRuler.UI;
 using static RoomRuler.Measure.ControllerInput;
 
 namespace RoomRuler.Desktop;
@@ -11,10 +12,30 @@ namespace RoomRuler.Desktop;
 /// </summary>
 static class StatusLine
 {
-    /// <summary>The settings, the tip mode when there is one, and the calibration's state.</summary>
-    public static string Settings(ControllerInput c, bool korean, string? tip, Calibration calibration)
+    // Each setting's codes, named by the command word of the button that selects them.
+    static readonly string[] Types = { "연속길이", "길이", "넓이", "각도", "지름" };
+    static readonly string[] Methods = { "하단점", "트리거 끝점", "링중심", "2선 교차 원격점", "3면 교차 원격점" };
+    static readonly string[] Clicks = { "수동클릭", "시간클릭", "거리클릭" };
+    static readonly string[] Axes = { "자유이동", "수직(높이)", "수평(거리)" };
+    static readonly string[] Units = { "미리미터", "센치미터", "미터" };
+
+    /// <summary>Type, method, click method, axis and unit by their buttons' captions, in the device's language.</summary>
+    public static string Settings(ControllerInput c, bool korean) => string.Join("  |  ", new[]
     {
-        var parts = new List<string> { SettingsLine.Text(c, korean) };
+        Word(Types, c.MeasureType - 연속길이, korean),
+        Word(Methods, c.MeasureMethod - 하단점, korean),
+        Word(Clicks, c.ContinueMeasureType - 수동클릭, korean),
+        Word(Axes, c.MoveAxis, korean),
+        Word(Units, c.displayType, korean),
+    });
+
+    static string Word(string[] words, int index, bool korean) =>
+        (uint)index < (uint)words.Length ? Languages.Meaning(words[index], korean) : "?";
+
+    /// <summary>The settings, the tip mode when there is one, and the calibration's state.</summary>
+    public static string Line(ControllerInput c, bool korean, string? tip, Calibration calibration)
+    {
+        var parts = new List<string> { Settings(c, korean) };
         if (tip != null) parts.Add(tip);
         parts.Add(CalibrationWords.Status(calibration));
         return string.Join("    ", parts);

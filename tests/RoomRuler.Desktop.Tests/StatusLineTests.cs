@@ -49,12 +49,19 @@ public class StatusLineTests
     public void The_tip_mode_reads_in_the_device_language(int language, bool snap, float distance, bool snapped, string text) =>
         Assert.Equal(text, StatusLine.Tip(snap, distance, snapped, language == HostServices.Korean));
 
-    [Fact]
-    public void The_settings_line_carries_the_tip_and_the_calibration_state()
+    [Theory]
+    [InlineData(HostServices.English, "Area  |  Ring Center  |  Manual Click  |  Horizontal (Distance)  |  cm")]
+    [InlineData(HostServices.Korean, "넓이  |  링 중심  |  수동클릭  |  수평(거리)  |  센치미터")]
+    public void The_status_line_names_the_settings_by_their_captions_in_the_device_language(int language, string settings)
     {
-        using var s = Start(HostServices.English, "센치미터");
-        var line = StatusLine.Settings(s.Driver.Built.Controller, false, "tip: on surface", s.Driver.Built.Calibration);
-        Assert.StartsWith("Length  |  Bottom Point  |  Manual Click  |  Free Movement  |  cm    tip: on surface    ", line);
+        using var s = Start(language, "넓이");
+        foreach (var word in new[] { "링중심", "수평(거리)", "센치미터" }) s.Step(DeskInput.Idle with { Word = word });
+        s.Idle(70);
+        bool korean = language == HostServices.Korean;
+        var c = s.Driver.Built.Controller;
+        Assert.Equal(settings, StatusLine.Settings(c, korean));
+        var line = StatusLine.Line(c, korean, StatusLine.Tip(true, 1, false, korean), s.Driver.Built.Calibration);
+        Assert.StartsWith(settings + "    " + (korean ? "팁: 표면" : "tip: on surface") + "    ", line);
         Assert.EndsWith("calibrated", line);
     }
 

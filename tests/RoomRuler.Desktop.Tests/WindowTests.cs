@@ -36,7 +36,8 @@ public class WindowTests : IClassFixture<VirtualScreen>
     {
         using var dir = new TempDir();
         var shot = dir["room.png"];
-        var run = DesktopProgram.Run(dir.Path, screen.Display, "--frames", "10", "--screenshot", shot, "--lang", "en", "--accept-disclaimer");
+        // past the start-up guides: the reference nodes and their line go after 3 s
+        var run = DesktopProgram.Run(dir.Path, screen.Display, "--frames", "200", "--screenshot", shot, "--lang", "en", "--accept-disclaimer");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         var png = Png.Load(shot);
         Assert.Equal((W, H), (png.Width, png.Height));

@@ -11,8 +11,8 @@ public sealed partial class FileManager
     public const string OverwriteCaption = "Overwrite !";
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
-    // A load makes this many widgets per frame, so a large set does not stall the frame.
-    public const int RecordsPerFrame = 200;
+    // A load makes this many widgets per frame (some 5 ms of a frame here), so a large set does not stall it.
+    public const int RecordsPerFrame = 100;
     const string TempSuffix = ".saving";
 
     public Thread? SaveThread, LoadThread;
@@ -230,7 +230,7 @@ public sealed partial class FileManager
         var records = rebuilding;
         if (records == null) return;
         var c = m_ControllerInput!;
-        int end = Math.Min(records.Count, rebuildIndex + budget);
+        int end = (int)Math.Min(records.Count, (long)rebuildIndex + budget);
         for (; rebuildIndex < end; rebuildIndex++)
         {
             var record = records[rebuildIndex];
@@ -273,11 +273,13 @@ public sealed partial class FileManager
         }
     }
 
-    // A new save or load starts only when the running worker is done and a loaded set is all in the room.
+    // A new save or load starts only when the running worker is done and a loaded set is all in the room: a load
+    // whose end was not seen yet is taken in now, or the new work would clear its flag and lose the set.
     void WaitForWorker()
     {
         SaveThread?.Join();
         LoadThread?.Join();
+        if (Volatile.Read(ref flagLoadEnd)) CheckFileWorkEnd();
         ContinueRebuild(int.MaxValue);
     }
 

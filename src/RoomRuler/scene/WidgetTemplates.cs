@@ -42,6 +42,8 @@ public static class WidgetTemplates
         // its lower edge on the canvas's centre line, so a one-line result clears the bar at any zoom
         Label(canvas, "Value", new Vector2(0, ValueSize * 0.7f), ValueSize);
         var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
+        // the memo turns to the viewer on its own, so it is a surface of its own inside the bar's canvas
+        memo.Node.AddComponent<Canvas>().Size = memo.Node.GetComponent<UiRect>()!.Size;
         Billboard(memo.Node, controller, camera);
         rd.memoText = memo;
         (rd.MemoPanel, rd.memoInputText, rd.mCD) = MemoEditor(canvas, memo, controller);

@@ -134,7 +134,9 @@ public class SeeThroughAndCameraTests
         var host = new TestHost();
         foreach (var template in new[] { host.Controller.cylinderReference, host.Controller.MeshRef, host.Controller.AngleRef, host.Controller.CircleRef })
         {
-            var canvases = template!.SelfAndDescendants().Where(n => n.GetComponent<Canvas>() != null).ToList();
+            // a canvas inside another zooms with it
+            var canvases = template!.SelfAndDescendants()
+                .Where(n => n.GetComponent<Canvas>() != null && n.Parent?.GetComponent<Canvas>() == null).ToList();
             Assert.NotEmpty(canvases);
             Assert.All(canvases, c => Assert.NotNull(c.GetComponent<DistanceZoom>()));
         }

@@ -305,3 +305,38 @@ public class SpaceCorrectionTests : IDisposable
         Assert.Single(second.W.Host.Segments);
     }
 }
+
+public class LoadThenSaveTests : IDisposable
+{
+    readonly TempFolder docs = new();
+    public void Dispose() => docs.Dispose();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(62)]
+    public void A_save_right_after_a_load_keeps_the_loaded_set(int frames)
+    {
+        var first = new FilesFixture(docs.Path);
+        first.MakeMixedSet();
+        for (int i = 0; i < FileManager.RecordsPerFrame * 2; i++)
+            first.W.Segment(ControllerInput.길이, new Vector3(i * 0.01f, 0, 0), new Vector3(i * 0.01f, 1, 0));
+        var records = first.Records();
+        first.Save("room1");
+
+        var second = new FilesFixture(docs.Path);
+        second.Fm.filename = "room1.bin";
+        second.Fm.FileLoad();
+        // (62 frames: the load's end was seen and one slice is in the room)
+        second.Fm.LoadThread!.Join();
+        second.W.Host.Step(frames);
+        // saved before the load's end is polled, or half way through its slices: the whole set is taken in and saved
+        second.Fm.filenameInput!.text = "room2";
+        second.Fm.SaveToFile();
+        second.Settle();
+        Assert.Equal(records, second.Records());
+
+        var third = new FilesFixture(docs.Path);
+        third.Load("room2.bin");
+        Assert.Equal(records, third.Records());
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using RoomRuler.Files;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+using RoomRuler.Platform.XR;
+using RoomRuler.SceneSetup;
+
+namespace RoomRuler.Bench;
+
+/// <summary>
+/// The main thread's share of loading 10,000 lengths: one frame's slice of widgets made from records, and the
+/// display rebuild that relabels all of them once the last slice is in.
+/// </summary>
+[MemoryDiagnoser]
+public class LoadRebuildBench
+{
+    Scene scene = null!;
+    ControllerInput controller = null!;
+    readonly List<RefData> records = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new Scene();
+        controller = SceneBuilder.Build(scene, new SimulatedXr()).Controller;
+        for (int i = 0; i < 30; i++) scene.Step(1 / 60f);
+        for (int i = 0; i < 10_000; i++)
+            records.Add(new RefData
+            {
+                MeasureType = ControllerInput.길이, MeasureMethod1 = 6, MeasureMethod2 = 6, distence = 0.3f,
+                initial_x = i % 100 * 0.04f, initial_y = 1, initial_z = i / 100 * 0.04f,
+                final_x = i % 100 * 0.04f + 0.3f, final_y = 1, final_z = i / 100 * 0.04f, isLast = true,
+            });
+    }
+
+    [IterationSetup(Target = nameof(Slice))]
+    public void Empty()
+    {
+        controller.AllClear();
+        scene.Step(1 / 60f);
+    }
+
+    /// <summary>What one frame of a load does: as many widgets as a slice holds.</summary>
+    [Benchmark]
+    public int Slice()
+    {
+        for (int i = 0; i < FileManager.RecordsPerFrame; i++) Make(records[i]);
+        return controller.cylinders.Count;
+    }
+
+    [IterationSetup(Target = nameof(RelabelAll))]
+    public void Full()
+    {
+        if (controller.cylinders.Count == records.Count) return;
+        controller.AllClear();
+        scene.Step(1 / 60f);
+        foreach (var r in records) Make(r);
+    }
+
+    /// <summary>The last frame of a load: the display rebuild over the whole set.</summary>
+    [Benchmark]
+    public void RelabelAll() => controller.SetDisplayType(controller.displayType == 0 ? 1 : 0);
+
+    void Make(RefData record)
+    {
+        var clone = scene.Clone(controller.cylinderReference!);
+        var rd = clone.GetComponent<ReferenceData>()!;
+        rd.m_RefData = record;
+        rd.PostLoad();
+        clone.SetActive(true);
+        controller.cylinders.Add(clone);
+        controller.UpdateCylinder(clone);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using RoomRuler.Files;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>A set saved under a typed name in the window, and loaded from the file list by a fresh program.</summary>
+public class FileRoundTripTests : IClassFixture<VirtualScreen>
+{
+    readonly VirtualScreen screen;
+    public FileRoundTripTests(VirtualScreen screen) => this.screen = screen;
+
+    const string Name = "방 1";
+
+    [Fact]
+    public void A_set_saved_under_a_typed_name_loads_back_in_a_fresh_program_with_the_same_widgets()
+    {
+        using var dir = new TempDir();
+        var docs = dir["docs"];
+        using (var s = new Session(new DesktopOptions { Language = HostServices.English }))
+        {
+            s.Idle(12);
+            s.Step(new DeskInput { MouseRay = Vector3.UnitZ, Look = new Vector2(180, 0), Word = "수평(거리)" });
+            s.TakePoint(new Vector3(SimulatedRoom.DoorLeft + 0.015f, 1.0f, 0));
+            s.TakePoint(new Vector3(SimulatedRoom.DoorLeft + SimulatedRoom.DoorWidth - 0.02f, 1.05f, 0));
+            s.Idle(40);
+            s.Step(DeskInput.Idle with { Word = "파일로저장" });
+            s.Idle(40);
+            var fm = s.Driver.Built.FileManager;
+            Assert.True(fm.filenameInput!.IsFocused);
+            s.Step(DeskInput.Idle with { Typed = Name + "\n" });
+            Assert.Equal(FileManager.SaveCaption, fm.saveButton!.text);
+            s.Step(DeskInput.Idle with { Word = "FileSaveOk" });
+            fm.SaveThread!.Join();
+            s.Idle(60);
+            Assert.True(File.Exists(Path.Combine(s.Driver.Scene.Documents.Folder, Name + ".bin")));
+            s.Write(dir["save.jsonl"]);
+        }
+        var saved = DesktopProgram.Run(dir.Path, screen.Display, "--lang", "en", "--documents", docs,
+            "--replay", dir["save.jsonl"], "--dump-set", dir["saved.jsonl"]);
+        Assert.True(saved.ExitCode == 0, saved.Output + saved.Errors);
+        Assert.Equal(new[] { Name + ".bin", Name + ".csv" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
+
+        using (var s = new Session(new DesktopOptions { Language = HostServices.English }))
+        {
+            // the session lists the same folder content as the program will
+            var own = s.Driver.Scene.Documents.Folder;
+            Directory.CreateDirectory(own);
+            foreach (var f in Directory.GetFiles(docs)) File.Copy(f, Path.Combine(own, Path.GetFileName(f)));
+            s.Idle(12);
+            s.Step(DeskInput.Idle with { Word = "파일에서읽기" });
+            s.Idle(40);
+            var fm = s.Driver.Built.FileManager;
+            var row = fm.listFileObj[0];
+            Assert.Equal(Name + ".bin", row.GetComponent<FilenameClick>()!.filename!.text);
+            // the laser on the row: one click selects it
+            Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
+            var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(row.Position, toPhysical)) };
+            for (int i = 0; i < 3; i++) s.Step(aim);
+            for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
+            for (int i = 0; i < 3; i++) s.Step(aim);
+            Assert.Equal(Name + ".bin", fm.filename);
+            s.Idle(40);
+            s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
+            fm.LoadThread!.Join();
+            s.Idle(90);
+            Assert.Single(s.Driver.Built.Controller.cylinders);
+            s.Write(dir["load.jsonl"]);
+        }
+        var loaded = DesktopProgram.Run(dir.Path, screen.Display, "--lang", "en", "--documents", docs,
+            "--replay", dir["load.jsonl"], "--dump-set", dir["loaded.jsonl"]);
+        Assert.True(loaded.ExitCode == 0, loaded.Output + loaded.Errors);
+
+        var before = File.ReadAllLines(dir["saved.jsonl"]).Where(l => l.Length > 0).ToList();
+        Assert.Single(before);
+        Assert.Contains("\"distence\":0.9", before[0]);
+        Assert.Equal(before, File.ReadAllLines(dir["loaded.jsonl"]).Where(l => l.Length > 0));
+    }
+}
