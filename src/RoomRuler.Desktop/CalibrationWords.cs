@@ -23,7 +23,15 @@ static class CalibrationWords
         }
     }
 
-    public static string Status(Calibration c) => c.Calibration_step switch
+    /// <summary>The calibration's state, and the receiver's last word once one has been started.</summary>
+    public static string Status(Calibration c)
+    {
+        string receiver = c.ReceivedNewCaliPointsDebugStr;
+        if (receiver.Length > 60) receiver = receiver[..57] + "...";
+        return receiver.Length == 0 ? Step(c) : Step(c) + "  receiver: " + receiver;
+    }
+
+    static string Step(Calibration c) => c.Calibration_step switch
     {
         1 or 2 => "calibrating: touch landmark A",
         3 or 4 => "calibrating: touch landmark B",

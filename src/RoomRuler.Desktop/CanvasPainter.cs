@@ -150,7 +150,8 @@ sealed class CanvasPainter
         {
             float size = (run.Size ?? fontSize) * k;
             var c = run.Color ?? color;
-            var parts = run.Text.Split('\n');
+            // a carriage return before a line feed is part of the break, not a character to draw
+            var parts = run.Text.Replace("\r", "").Split('\n');
             for (int p = 0; p < parts.Length; p++)
             {
                 if (p > 0) words.Add(new Word("", false, c, size, 0, true));

@@ -71,7 +71,7 @@ sealed class DesktopWindow
             stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, rig.Camera.Position, (float)Raylib.GetTime());
+            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime());
             stats?.End(FramePart.Canvases);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));
@@ -125,7 +125,6 @@ sealed class DesktopWindow
             string mode = controls.SnapToSurface ? "tip: on surface" : string.Create(CultureInfo.InvariantCulture, $"tip: free {controls.FreeDistance:F2} m");
             if (controls.Snapped != null) mode += "  snapped";
             Raylib.DrawTextEx(f, mode + "    " + CalibrationWords.Status(driver.Built.Calibration) + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
-            Raylib.DrawTextEx(f, SettingsLine.Text(driver.Built.Controller, driver.Scene.Host.IsKorean), new Vector2(10, h - 54), 20, 0, new Color(255, 255, 255, 220));
         }
         if (showHelp) DrawPanel(f, KeyBindings.Lines(driver.Scene.Host.IsKorean).ToList(), "keys");
         else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");

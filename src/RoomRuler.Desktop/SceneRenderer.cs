@@ -10,6 +10,8 @@ namespace RoomRuler.Desktop;
 /// <summary>
 /// Draws one view: the see-through room under the tracking origin, then the scene's line strips, markers, meshes
 /// and canvases. Canvases are painted into render textures first and shown as quads where their nodes are.
+/// Markers and even line segments are copies of unit meshes made once, drawn a shape and colour at a time;
+/// a strip's segments are worked out again only when it changed; nothing outside the view is drawn or painted.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
@@ -17,30 +19,44 @@ sealed class SceneRenderer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly HangulFont font;
     readonly CanvasPainter painter;
-    // A canvas's texture, the side it was painted for, and the calls and font that painted it, so that an
-    // unchanged canvas is not painted again.
-    sealed class CanvasTexture(RenderTexture2D target)
+    // A canvas's place in the atlas, the side it was painted for, and the calls and font that painted it, so
+    // that an unchanged canvas is not painted again.
+    sealed class CanvasTexture(AtlasSlot slot)
     {
-        public RenderTexture2D Target = target;
+        public AtlasSlot Slot = slot;
         public bool FromBehind;
         public List<PaintOp> Ops = new();
         public int Font = -1;
     }
 
     readonly Dictionary<Canvas, CanvasTexture> targets = new();
+    readonly CanvasAtlas atlas = new();
+    readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
     List<PaintOp> scratch = new();
     static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
+    // for a sphere a few pixels across, where the faces of the full one cannot be told apart
+    static readonly (Vector3 P, Vector3 N)[] SmallSphere = BuildSphere(5, 8);
+    const float SmallSpherePixels = 6;
+    readonly InstancedShapes shapes;
+    readonly Dictionary<LineStrip, StripGeometry> strips = new();
+    readonly List<Marker> translucent = new();
+    readonly List<Canvas> gone = new();
+    ViewFrustum view;
+    // engine space to raylib space, for a row-vector matrix
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     public SceneRenderer(HangulFont font)
     {
         this.font = font;
         painter = new CanvasPainter(font);
+        shapes = new InstancedShapes(UnitSphere, SmallSphere, UnitCube, UnitPlane, ToRaylib(SimulatedRoom.LightDirection));
     }
 
+    /// <summary>The camera of the view; what is drawn and painted after this is culled against it.</summary>
     public Camera3D CameraFor(SceneRig rig)
     {
         var cam = rig.Camera;
-        return new Camera3D
+        var camera = new Camera3D
         {
             Position = ToRaylib(cam.Position),
             Target = ToRaylib(cam.Position + cam.Forward),
@@ -48,67 +64,86 @@ sealed class SceneRenderer : IDisposable
             FovY = rig.View.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        view = new ViewFrustum(camera, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetRenderHeight()), Raylib.GetRenderHeight());
+        return camera;
     }
 
     /// <summary>
-    /// Paints every shown canvas into its texture, as seen from the viewer, unless it would paint what the texture
-    /// already holds; call before BeginMode3D.
+    /// Paints every shown canvas in the view into its texture, as seen from the viewer, unless it would paint what
+    /// the texture already holds; call before BeginMode3D.
     /// </summary>
-    public void PaintCanvases(Scene scene, Vector3 viewer, float time)
+    public void PaintCanvases(Scene scene, SceneRig rig, float time)
     {
-        foreach (var canvas in scene.ComponentsOf<Canvas>())
+        CameraFor(rig);
+        var viewer = rig.Camera.Position;
+        var canvases = scene.ComponentList<Canvas>();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
             var (w, h) = CanvasPainter.Pixels(canvas);
-            if (!targets.TryGetValue(canvas, out var t) || t.Target.Texture.Width != w || t.Target.Texture.Height != h)
+            if (!targets.TryGetValue(canvas, out var t) || t.Slot.W != w || t.Slot.H != h)
             {
-                if (t != null) Raylib.UnloadRenderTexture(t.Target);
-                var rt = Raylib.LoadRenderTexture(w, h);
-                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-                targets[canvas] = t = new CanvasTexture(rt);
+                if (t != null) atlas.Free(t.Slot);
+                targets[canvas] = t = new CanvasTexture(atlas.Allocate(w, h));
             }
             t.FromBehind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
             painter.Paint(canvas, time, t.FromBehind, scratch);
             if (t.Font == font.Generation && t.Ops.SequenceEqual(scratch)) continue;
             (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
-            Raylib.BeginTextureMode(t.Target);
-            // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
-            // the transparent clear colour
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            foreach (var op in t.Ops) op.Draw(font.Font);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            atlas.Paint(t.Slot, () =>
+            {
+                // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
+                // the transparent clear colour
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                foreach (var op in t.Ops) op.Draw(font.Font);
+                Raylib.EndBlendMode();
+            });
         }
-        foreach (var gone in targets.Keys.Where(c => c.IsDestroyed).ToList())
+        foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
+        foreach (var canvas in gone)
         {
-            Raylib.UnloadRenderTexture(targets[gone].Target);
-            targets.Remove(gone);
+            atlas.Free(targets[canvas].Slot);
+            targets.Remove(canvas);
         }
+        gone.Clear();
     }
 
-    /// <summary>Draws the 3D view; call inside BeginMode3D.</summary>
+    bool InView(Canvas canvas)
+    {
+        var m = canvas.Node.LocalToWorld;
+        var half = canvas.Size / 2;
+        float radius = (new Vector3(m.M11, m.M12, m.M13) * half.X).Length() + (new Vector3(m.M21, m.M22, m.M23) * half.Y).Length();
+        return view.Sees(ToRaylib(m.Translation), radius);
+    }
+
+    /// <summary>Draws the 3D view; call inside BeginMode3D, after CameraFor.</summary>
     public void DrawWorld(Scene scene, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
     {
         Rlgl.DisableBackfaceCulling();
         if (seeThrough) DrawRoom(room, physicalToWorld, boundaryVisible);
-        foreach (var line in scene.ComponentsOf<LineStrip>()) if (line.IsActiveAndEnabled) DrawLine(line);
-        var translucent = new List<Marker>();
-        foreach (var m in scene.ComponentsOf<Marker>())
+        var eye = view.Eye;
+        var lines = scene.ComponentList<LineStrip>();
+        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) DrawLine(lines[i]);
+        ForgetGoneStrips();
+        var markers = scene.ComponentList<Marker>();
+        for (int i = 0; i < markers.Count; i++)
         {
+            var m = markers[i];
             if (!m.IsActiveAndEnabled) continue;
             if (m.Color.A < 0.999f) translucent.Add(m); else DrawMarker(m);
         }
-        // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DrawRenderBatchActive();
+        shapes.Flush(eye);
+        // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DisableDepthMask();
         foreach (var m in translucent) DrawMarker(m);
-        foreach (var mesh in scene.ComponentsOf<MeshHolder>()) if (mesh.IsActiveAndEnabled) DrawMesh(mesh);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var (canvas, t) in targets)
-            if (canvas.IsActiveAndEnabled) DrawCanvas(canvas, t.Target, t.FromBehind);
-        Raylib.EndBlendMode();
+        translucent.Clear();
+        shapes.Flush(eye);
+        var meshes = scene.ComponentList<MeshHolder>();
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i]);
+        DrawCanvases();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -155,55 +190,41 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawTriangle3D(a, c, d, color);
     }
 
-    static void DrawLine(LineStrip line)
+    void DrawLine(LineStrip line)
     {
-        int n = line.Points.Count;
-        if (n < 2) return;
+        if (!strips.TryGetValue(line, out var g)) strips[line] = g = new StripGeometry();
+        g.Refresh(line);
+        if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
         var c = ToColor(line.Color);
-        Vector3 P(int i) => ToRaylib(line.UseWorldSpace ? line.Points[i % n] : line.Node.TransformPoint(line.Points[i % n]));
-        int segments = line.Loop ? n : n - 1;
-        for (int i = 0; i < segments; i++)
-        {
-            float w0 = Width(line, (float)i / segments), w1 = Width(line, (float)(i + 1) / segments);
-            var a = P(i);
-            var b = P(i + 1);
-            if (Vector3.DistanceSquared(a, b) < 1e-12f) continue;
-            if (w0 <= 0 && w1 <= 0) Raylib.DrawLine3D(a, b, c);
-            else Raylib.DrawCylinderEx(a, b, w0 / 2, w1 / 2, 8, c);
-        }
+        shapes.AddPrepared(UnitShape.Segment, c, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.Segments));
+        foreach (var (a, b, r0, r1) in g.Others)
+            if (r0 <= 0 && r1 <= 0) Raylib.DrawLine3D(a, b, c);
+            else Raylib.DrawCylinderEx(a, b, r0, r1, InstancedShapes.CylinderSides, c);
     }
 
-    static float Width(LineStrip l, float t) => l.StartWidth + (l.EndWidth - l.StartWidth) * t;
+    readonly List<LineStrip> goneStrips = new();
 
-    static void DrawMarker(Marker m)
+    void ForgetGoneStrips()
     {
-        var world = m.Node.LocalToWorld;
-        var color = m.Color;
-        switch (m.Shape)
-        {
-            case MarkerShape.Sphere:
-                Rlgl.Begin(RlTriangles);
-                foreach (var (p, n) in UnitSphere) ShadedVertex(p * 0.5f, n, world, color);
-                Rlgl.End();
-                break;
-            case MarkerShape.Cube:
-                Rlgl.Begin(RlTriangles);
-                foreach (var (p, n) in UnitCube) ShadedVertex(p, n, world, color);
-                Rlgl.End();
-                break;
-            case MarkerShape.Plane:
-                Rlgl.Begin(RlTriangles);
-                foreach (var p in UnitPlane) ShadedVertex(p, Vector3.UnitY, world, color);
-                Rlgl.End();
-                break;
-        }
+        foreach (var line in strips.Keys) if (line.IsDestroyed) goneStrips.Add(line);
+        foreach (var line in goneStrips) strips.Remove(line);
+        goneStrips.Clear();
     }
 
-    static void ShadedVertex(Vector3 local, Vector3 normal, Matrix4x4 world, Rgba color)
+    void DrawMarker(Marker m)
     {
-        var c = ToColor(SimulatedRoom.Shade(color, Vector3.TransformNormal(normal, world)));
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(ToRaylib(Vector3.Transform(local, world)));
+        var world = m.Node.LocalToWorld * Mirror;
+        // the unit shapes fit in a cube of side 1 round the node
+        float radius = 0.87f * MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        if (!view.Sees(world.Translation, radius)) return;
+        var shape = m.Shape switch
+        {
+            MarkerShape.Sphere => view.PixelsAcross(world.Translation, radius) < SmallSpherePixels ? UnitShape.SmallSphere : UnitShape.Sphere,
+            MarkerShape.Cube => UnitShape.Cube,
+            _ => UnitShape.Plane,
+        };
+        shapes.Add(shape, ToColor(m.Color), world);
     }
 
     static readonly Vector3[] UnitPlane =
@@ -265,28 +286,45 @@ sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    static void DrawCanvas(Canvas canvas, RenderTexture2D rt, bool fromBehind)
+    // A page of the atlas at a time, so that the texture changes once a page.
+    void DrawCanvases()
+    {
+        foreach (var (canvas, t) in targets)
+            if (canvas.IsActiveAndEnabled && InView(canvas)) shown.Add((canvas, t));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int page = 0; page < atlas.PageCount; page++)
+        {
+            Rlgl.SetTexture(atlas.Texture(page).Id);
+            foreach (var (canvas, t) in shown)
+                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind);
+        }
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        shown.Clear();
+    }
+
+    static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind)
     {
         var h = canvas.Size / 2;
         var node = canvas.Node;
         Vector3 C(float x, float y) => ToRaylib(node.TransformPoint(new Vector3(x, y, 0)));
-        Rlgl.SetTexture(rt.Texture.Id);
+        // a full batch is drawn first; the quad goes on in the same draw while the texture stays
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        // render textures come out upside down: the top of the canvas is v = 1; from behind, the texture was
-        // painted as the viewer should see it, so it is laid on left to right from there
-        float left = fromBehind ? 1 : 0, right = 1 - left;
-        Rlgl.TexCoord2f(left, 1); Vertex(C(-h.X, h.Y));
-        Rlgl.TexCoord2f(left, 0); Vertex(C(-h.X, -h.Y));
-        Rlgl.TexCoord2f(right, 0); Vertex(C(h.X, -h.Y));
-        Rlgl.TexCoord2f(right, 1); Vertex(C(h.X, h.Y));
+        // from behind, the slot was painted as the viewer should see it, so it is laid on left to right from there
+        float left = fromBehind ? uv.Right : uv.Left, right = fromBehind ? uv.Left : uv.Right;
+        Rlgl.TexCoord2f(left, uv.Top); Vertex(C(-h.X, h.Y));
+        Rlgl.TexCoord2f(left, uv.Bottom); Vertex(C(-h.X, -h.Y));
+        Rlgl.TexCoord2f(right, uv.Bottom); Vertex(C(h.X, -h.Y));
+        Rlgl.TexCoord2f(right, uv.Top); Vertex(C(h.X, h.Y));
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
     {
-        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t.Target);
         targets.Clear();
+        atlas.Dispose();
+        shapes.Dispose();
     }
 }

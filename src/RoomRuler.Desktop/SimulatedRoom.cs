@@ -45,7 +45,7 @@ sealed class SimulatedRoom
     public static readonly Rgba BoundaryColor = Rgb(60, 190, 200);
 
     // Light falls from above and a little from the side, so walls of different orientation differ in shade.
-    static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, 1f, 0.55f));
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, 1f, 0.55f));
 
     readonly List<Triangle> triangles = new();
     readonly List<Edge> edges = new();

@@ -101,7 +101,10 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
         Thread.Sleep(300);
         Touch(px[0]);
         Touch(px[1]);
+        // the finished calibration opens the menu on the space panel; B (the "2" key) puts it away
         Thread.Sleep(800);
+        Hold("keydown", "keyup", "2");
+        Thread.Sleep(300);
         Touch(px[2]);
         Touch(px[3]);
         Hold("keydown", "keyup", "Home");
@@ -113,6 +116,7 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
         Assert.True(p.ExitCode == 0, output.ToString());
         string log = output.ToString();
         Assert.Contains("KV:onRecentered()", log);
+        Assert.DoesNotContain("Clicked: Canvas", log);
 
         var lengths = File.ReadAllLines(dir["set.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.True(lengths.Count == 2, $"expected two lengths, got {lengths.Count}: " + log);
@@ -130,5 +134,65 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
             Assert.True(Vector3.Distance(Calibrated(boxLeft), End(length, "initial")) < 0.002f, $"start at {End(length, "initial")}");
             Assert.True(Vector3.Distance(Calibrated(boxRight), End(length, "final")) < 0.002f, $"end at {End(length, "final")}");
         }
+    }
+
+    // A free UDP port with the one above it free as well: the receiving and the sending port.
+    static int FreePortPair()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            int port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            if (port >= System.Net.IPEndPoint.MaxPort) continue;
+            try
+            {
+                using var above = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port + 1));
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
+        throw new InvalidOperationException("no free pair of UDP ports");
+    }
+
+    [Fact]
+    public void Two_programs_share_the_reference_points_over_loopback()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        int port = FreePortPair();
+        var udp = new[] { "--udp-target", "127.0.0.1", "--udp-port", port.ToString() };
+        WriteStore(dir["receiver.json"], new Vector3(4, 0, 2.5f), new Vector3(4, 0, 1));
+        WriteStore(dir["sender.json"], new Vector3(1, 2, 3), new Vector3(-1, 0.5f, 0));
+        // the sender's input: its stored references are loaded, then the send shortcut once
+        using (var s = new Session())
+        {
+            s.Idle(30);
+            s.Step(DeskInput.Idle with { Word = CalibrationWords.Send });
+            s.Idle(2);
+            s.Write(dir["send.jsonl"]);
+        }
+
+        var output = new System.Text.StringBuilder();
+        using var receiver = StartShown(dir.Path, output, ["--frames", "600", "--lang", "en", "--accept-disclaimer", "--prefs", dir["receiver.json"], .. udp]);
+        Thread.Sleep(500);
+        Xdotool("keydown", "ctrl");
+        Hold("keydown", "keyup", "F7");
+        Xdotool("keyup", "ctrl");
+
+        // one datagram per send and no answer: send again until the receiver has stored what it took
+        float Stored(string key) => new Platform.Preferences(new Platform.DebugLog(), dir["receiver.json"]).GetFloat(key, float.NaN);
+        for (int attempt = 0; attempt < 10 && Stored("PointAPosOffset_z") != 3; attempt++)
+        {
+            var sent = DesktopProgram.Run(dir.Path, null, ["--headless", "--replay", dir["send.jsonl"], "--prefs", dir["sender.json"], .. udp]);
+            Assert.True(sent.ExitCode == 0, sent.Output + sent.Errors);
+            Thread.Sleep(300);
+        }
+
+        Assert.Equal((1f, 2f, 3f, -1f, 0.5f, 0f), (Stored("PointAPosOffset_x"), Stored("PointAPosOffset_y"), Stored("PointAPosOffset_z"),
+            Stored("PointBPosOffset_x"), Stored("PointBPosOffset_y"), Stored("PointBPosOffset_z")));
+        // the calibration points are not the sender's business
+        Assert.Equal(4f, Stored("CalibrationA_x"));
+        Assert.True(receiver.WaitForExit(60_000), "the receiving window did not close after its frames");
+        Assert.True(receiver.ExitCode == 0, output.ToString());
     }
 }

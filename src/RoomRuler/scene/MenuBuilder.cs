@@ -8,7 +8,7 @@ namespace RoomRuler.SceneSetup;
 
 /// <summary>
 /// The menu canvas: the panels of measurement types, methods and space set-up, the options, the sliders with
-/// their value labels, and the remote-point dialog. Every command button is named by its command word and
+/// their value labels, the remote-point dialog and the start-up disclaimer. Every command button is named by its command word and
 /// carries its caption; a click calls the controller's menu handler.
 /// </summary>
 public static class MenuBuilder
@@ -60,7 +60,6 @@ public static class MenuBuilder
         Buttons(space, c, 540, 290, 250, new (string, Func<bool>?)[] { ("기준점 확인", null), ("공간설정초기화", null) });
         // leaving the menu is the way back: it opens on the measurement panels again
         Command(space, "나가기", new Vector2(290, 250 - 2 * Row), new Vector2(540, ButtonHeight), null, c.MenuToggle);
-        space.SetActive(false);
 
         var options = Panel(canvas, "OptionPanel", new Vector2(370, 230), new Vector2(800, 780), null);
         Header(options, "연속길이 옵션", 335);
@@ -91,8 +90,8 @@ public static class MenuBuilder
             ("모두 지우기", null), ("파일로저장", null), ("파일에서읽기", null), ("공간설정", null),
         });
 
-        var menu1 = Panel(canvas, "menu1", Vector2.Zero, new Vector2(10, 10), null);
-        var menu2 = Panel(canvas, "menu2", Vector2.Zero, new Vector2(10, 10), null);
+        var menu1 = Rect(canvas, "menu1", Vector2.Zero, new Vector2(10, 10));
+        var menu2 = Rect(canvas, "menu2", Vector2.Zero, new Vector2(10, 10));
 
         var settings = Panel(canvas, "SettingPanel", new Vector2(0, -440), new Vector2(2340, 380), null);
         var alpha = SliderRow(settings, "AlphaSlider", 120, "흐리게", 0, 1, 1, out var thick);
@@ -104,7 +103,10 @@ public static class MenuBuilder
             space.FindChild("기준점 확인")!, menu1, menu2);
     }
 
-    /// <summary>The remote-point question and its two answers, below the centre of sight, in front of the menu.</summary>
+    /// <summary>
+    /// The remote-point question and its two answers, below the centre of sight, in front of the menu. Like the
+    /// space panel it is up at start, for the captions to be translated, until the controller puts it away.
+    /// </summary>
     public static (Node Panel, TextLabel Message) ConfirmDialog(Node camera, ControllerInput c)
     {
         var panel = camera.AddChild("ConfirmMessagePanel");
@@ -119,7 +121,6 @@ public static class MenuBuilder
         label.FontSize = Caption;
         Command(panel, "선교차점승인", new Vector2(-270, -95), new Vector2(460, ButtonHeight), null, c.UI_Function);
         Command(panel, "선교차점취소", new Vector2(270, -95), new Vector2(460, ButtonHeight), null, c.UI_Function);
-        panel.SetActive(false);
         return (panel, label);
     }
 
@@ -140,8 +141,7 @@ public static class MenuBuilder
         var msg = Rect(sheet, "msg", new Vector2(0, 90), new Vector2(1220, 480)).AddComponent<TextLabel>();
         msg.text = KoreanDisclaimer;
         msg.FontSize = Caption;
-        Command(sheet, "DisclaimerOk", new Vector2(0, -260), new Vector2(520, ButtonHeight), null, () => node.SetActive(false));
-        sheet.FindChild("DisclaimerOk")!.FindChild("Text")!.GetComponent<TextLabel>()!.text = "알겠습니다";
+        Command(sheet, "DisclaimerOk", new Vector2(0, -260), new Vector2(520, ButtonHeight), null, () => node.SetActive(false), "알겠습니다");
         lasers.m_ControllerInput = c;
         lasers.CanvasPos = anchor;
         lasers.Camera = camera;
@@ -181,8 +181,9 @@ public static class MenuBuilder
             Command(panel, row[i].Word, new Vector2((i - 1) * 255, y), new Vector2(245, ButtonHeight), row[i].Current, c.UI_Function);
     }
 
-    /// <summary>A button named by its command word, showing the caption its word has.</summary>
-    static void Command(Node parent, string word, Vector2 position, Vector2 size, Func<bool>? current, Action onClick)
+    /// <summary>A button named by its command word, showing the caption its word has (or the one given).</summary>
+    static void Command(Node parent, string word, Vector2 position, Vector2 size, Func<bool>? current, Action onClick,
+        string? caption = null)
     {
         var node = Rect(parent, word, position, size);
         var face = node.AddComponent<Image>();
@@ -191,7 +192,7 @@ public static class MenuBuilder
         var look = node.AddComponent<MenuButtonLook>();
         look.face = face;
         look.isCurrent = current;
-        CaptionLabel(node, Languages.CaptionOf(word), size);
+        CaptionLabel(node, caption ?? Languages.CaptionOf(word), size);
     }
 
     static void CaptionLabel(Node node, string caption, Vector2 size)

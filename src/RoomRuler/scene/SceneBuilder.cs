@@ -103,6 +103,9 @@ public static class SceneBuilder
         var calibration = CalibrationNodes.Build(scene, new(camOffset, globalOffset, caliPoint), c, runtimeManager);
         DeviceSetupNodes.Build(scene, camera);
         FilePanels.Connect(fileManager, c, calibration);
+        // Up for the start's translation of the captions, then put away by the controller.
+        c.DisableOnStart = new[] { menu.SpacePanel, c.ConfirmMessagePanel! };
+        foreach (var panel in c.DisableOnStart) panel.SetActive(true);
 
         return new RoomScene
         {

@@ -176,6 +176,29 @@ public sealed class CalibrationTests : IDisposable
     }
 
     [Fact]
+    public void A_second_recentre_while_the_detector_is_still_on_is_applied_too()
+    {
+        var host = Host();
+        host.Wait(0.3f);
+        var c = host.Room.Calibration;
+        PlaceReferences(c, new Vector3(-1, 0.2f, 2), new Vector3(2, 0.2f, -2));
+        Calibrate(host, LandmarkA, LandmarkB);
+        host.Wait(0.6f);
+        var a = host.WorldOf(LandmarkA);
+
+        host.Xr.SetPhysicalPose(TrackedSource.Head, new Vector3(3, 1.6f, 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        host.Xr.Recenter();
+        host.Step(3);
+        Assert.True(host.Find("ReCenterEvent").ActiveSelf);
+        host.Xr.SetPhysicalPose(TrackedSource.Head, new Vector3(1, 1.6f, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -2f));
+        host.Xr.Recenter();
+        host.Step();
+
+        Near(a, host.WorldOf(LandmarkA));
+        Assert.Equal(2, host.Log.Lines().Count(l => l == "KV:onRecentered()"));
+    }
+
+    [Fact]
     public void Reset_writes_the_identity_into_the_store()
     {
         var host = Host();

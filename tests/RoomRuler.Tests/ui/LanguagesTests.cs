@@ -99,3 +99,21 @@ public class LanguagesTests
         Assert.Equal(meaning, Languages.Meaning(word, korean));
     }
 }
+
+public class MenuCaptionTests
+{
+    static string Caption(TestHost host, string word) => host.Find(word).FindChild("Text")!.GetComponent<TextLabel>()!.text;
+
+    // The space panel and the remote-point dialog are up at the first frame, so they are translated with the rest.
+    [Theory]
+    [InlineData(false, "Area", "Space Correction", "Approval", "Cancel")]
+    [InlineData(true, "넓이", "공간 교정", "승인", "취소")]
+    public void Every_panel_of_the_menu_reads_in_the_device_language_and_only_the_measurement_panels_stay_up(
+        bool korean, string area, string calibrate, string apply, string cancel)
+    {
+        var host = new TestHost(korean);
+        Assert.Equal((area, calibrate, apply, cancel),
+            (Caption(host, "넓이"), Caption(host, "공간교정"), Caption(host, "선교차점승인"), Caption(host, "선교차점취소")));
+        Assert.False(host.Controller.SpacePanel!.ActiveSelf || host.Controller.ConfirmMessagePanel!.ActiveSelf);
+    }
+}

@@ -23,8 +23,11 @@ public sealed class XrRuntimeManager : Component
         if (listening != null) listening.Recentered += OnRecentered;
     }
 
+    // A node still active from a recentre a moment ago is switched off first, so that every recentre enables it.
     void OnRecentered()
     {
-        if (recenterObj.Exists()) recenterObj!.SetActive(true);
+        if (!recenterObj.Exists()) return;
+        if (recenterObj!.ActiveSelf) recenterObj.SetActive(false);
+        recenterObj.SetActive(true);
     }
 }
