@@ -30,9 +30,15 @@ sealed class ResultReadout
 
         TextLabel? latest = null;
         long when = -1;
+        bool anyGone = false;
         foreach (var (label, (_, changed)) in seen)
+        {
             if (changed >= when && Shown(label)) (latest, when) = (label, changed);
-        foreach (var gone in seen.Keys.Where(l => l.IsDestroyed).ToList()) seen.Remove(gone);
+            anyGone |= label.IsDestroyed;
+        }
+        // a frame where nothing went makes no garbage
+        if (anyGone)
+            foreach (var gone in seen.Keys.Where(l => l.IsDestroyed).ToList()) seen.Remove(gone);
         Text = latest?.text.ReplaceLineEndings("\n").Trim();
     }
 
