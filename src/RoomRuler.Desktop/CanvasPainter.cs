@@ -18,7 +18,11 @@ sealed class CanvasPainter
 
     public CanvasPainter(HangulFont font) => this.font = font;
 
-    readonly record struct Frame(Vector2 Centre, Vector2 Size, float Alpha);
+    /// <param name="Backed">something under the node already gives its text a face to stand on</param>
+    readonly record struct Frame(Vector2 Centre, Vector2 Size, float Alpha, bool Backed = false);
+
+    // Text on nothing but the room gets a dark plate, so it reads on a light wall as on a dark floor.
+    static readonly Rgba Backing = new(0.05f, 0.05f, 0.07f, 0.72f);
 
     // Sharp from a hand's length away; finer only costs fill rate on every repaint.
     const float PixelsPerMetre = 2000;
@@ -79,15 +83,24 @@ sealed class CanvasPainter
         float alpha = parent.Alpha;
         if (node.GetComponent<CanvasGroup>() is { Enabled: true } g) alpha *= g.Alpha;
         var frame = !root && node.GetComponent<UiRect>() is { } r
-            ? new Frame(parent.Centre + r.Position, r.Size, alpha)
+            ? new Frame(parent.Centre + r.Position, r.Size, alpha, parent.Backed)
             : parent with { Alpha = alpha };
         var rect = ToPixels(frame);
 
-        if (node.GetComponent<Image>() is { Enabled: true } img) Fill(rect, RaylibSpace.ToColor(img.Color, alpha));
-        else if (node.GetComponent<Button>() is { Enabled: true } btn) DrawButton(rect, btn, alpha);
+        if (node.GetComponent<Image>() is { Enabled: true } img)
+        {
+            Fill(rect, RaylibSpace.ToColor(img.Color, alpha));
+            frame = frame with { Backed = img.Color.A > 0.3f };
+        }
+        else if (node.GetComponent<Button>() is { Enabled: true } btn)
+        {
+            DrawButton(rect, btn, alpha);
+            frame = frame with { Backed = true };
+        }
         if (node.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(rect, slider, alpha);
         if (node.GetComponent<InputField>() is { Enabled: true } field) DrawField(rect, field, alpha, time);
-        if (node.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(rect, label.text, label.RichText, label.FontSize, label.Color, alpha);
+        if (node.GetComponent<TextLabel>() is { Enabled: true } label)
+            DrawLabel(rect, label.text, label.RichText, label.FontSize, label.Color, alpha, !frame.Backed);
 
         foreach (var child in node.Children) DrawNode(child, frame, time, root: false);
     }
@@ -141,9 +154,11 @@ sealed class CanvasPainter
     readonly record struct Word(string Text, bool Bold, Rgba Color, float Size, float Width, bool Break);
 
     /// <summary>Text centred in its rect, wrapped at spaces to the rect's width.</summary>
-    void DrawLabel(Rectangle rect, string text, bool rich, float fontSize, Rgba color, float alpha)
+    void DrawLabel(Rectangle rect, string text, bool rich, float fontSize, Rgba color, float alpha, bool backing)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrWhiteSpace(text)) return;
+        // a break written as carriage return and line feed is one break, not a glyph and a break
+        text = text.ReplaceLineEndings("\n");
         font.Require(text);
         var words = new List<Word>();
         foreach (var run in RichText.Parse(text, rich))
@@ -179,6 +194,12 @@ sealed class CanvasPainter
         float LineHeight(List<Word> l) => l.Count == 0 ? fontSize * k : l.Max(w => w.Size) * 1.15f;
         float total = lines.Sum(LineHeight);
         float y = rect.Y + (rect.Height - total) / 2;
+        if (backing)
+        {
+            float widest = lines.Max(l => l.Sum(w => w.Width)), pad = fontSize * k * 0.3f;
+            var plate = new Rectangle(rect.X + (rect.Width - widest) / 2 - pad, y - pad * 0.5f, widest + 2 * pad, total + pad);
+            ops.Add(new PaintOp(PaintKind.RoundedFill, plate.X, plate.Y, plate.Width, plate.Height, PaintOp.Pack(RaylibSpace.ToColor(Backing, alpha))));
+        }
         foreach (var l in lines)
         {
             float lh = LineHeight(l);

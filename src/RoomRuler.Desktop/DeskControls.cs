@@ -114,7 +114,8 @@ sealed class DeskControls
     void PlaceTip(Vector3 dir, SimulatedRoom.Hit? hit, bool snapHeld, SimulatedRoom room)
     {
         Tip = SnapToSurface && hit != null ? hit.Value.Point : HeadPosition + dir * FreeDistance;
-        Snapped = snapHeld ? room.Snap(Tip, SnapRadius) : null;
+        float seen = SnapToSurface && hit != null ? hit.Value.Distance : FreeDistance;
+        Snapped = snapHeld ? room.Snap(Tip, SnapRadius) ?? room.SnapToRay(HeadPosition, dir, seen, SnapRadius) : null;
         if (Snapped != null) Tip = Snapped.Value;
     }
 

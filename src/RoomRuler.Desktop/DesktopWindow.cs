@@ -41,12 +41,12 @@ sealed class DesktopWindow
             using var font = new HangulFont(fontPath, driver.Log);
             foreach (var label in driver.Scene.ComponentsOf<TextLabel>()) font.Require(label.text);
             using var renderer = new SceneRenderer(font);
-            Loop(font, renderer);
+            Loop(font, renderer, new Overlay(font));
         }
         finally { Raylib.CloseWindow(); }
     }
 
-    void Loop(HangulFont font, SceneRenderer renderer)
+    void Loop(HangulFont font, SceneRenderer renderer, Overlay overlay)
     {
         var scene = driver.Scene;
         var pacer = new FramePacer(60);
@@ -56,10 +56,13 @@ sealed class DesktopWindow
             font.Refresh();
             // a minimised window is the headset taken off: the application pauses and resumes
             if (Raylib.IsWindowMinimized() != minimized) scene.Host.NotifyPause(minimized = !minimized);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             // Ctrl+F1 and Ctrl+F2 are calibration shortcuts
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
+            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy(overlay);
+            bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             var stats = driver.Stats;
             stats?.Begin();
@@ -78,8 +81,9 @@ sealed class DesktopWindow
             renderer.DrawWorld(scene, driver.Room, rig.PhysicalToWorld(driver.Xr), driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
             if (replay == null) DrawCues(rig);
             Raylib.EndMode3D();
-            DrawOverlays(font);
+            overlay.Draw(driver, replay == null ? Tip() : null, showHelp, showLog);
             if (driver.FrameCount == options.Frames && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+            if (shoot) Shoot(overlay);
             // what is still queued is drawn here, so it counts as drawing, not as the swap
             Rlgl.DrawRenderBatchActive();
             stats?.End(FramePart.Drawing);
@@ -107,6 +111,8 @@ sealed class DesktopWindow
     void DrawCues(SceneRig rig)
     {
         var toWorld = rig.PhysicalToWorld(driver.Xr);
+        // the tip is always marked, so a press never takes a point the user did not see
+        if (controls.CanvasPoint == null) Raylib.DrawSphere(ToRaylib(Vector3.Transform(controls.Tip, toWorld)), 0.006f, new Color(40, 230, 255, 255));
         if (controls.Snapped is { } s)
         {
             var p = ToRaylib(Vector3.Transform(s, toWorld));
@@ -116,51 +122,43 @@ sealed class DesktopWindow
         if (controls.CanvasPoint is { } c) Raylib.DrawSphere(ToRaylib(c), 0.006f, new Color(235, 60, 60, 255));
     }
 
-    void DrawOverlays(HangulFont font)
+    string Tip() => StatusLine.Tip(controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+
+    void Copy(Overlay overlay)
     {
-        var f = font.Font;
-        int h = Raylib.GetScreenHeight();
-        if (replay == null)
+        if (driver.Readout.Text is not { } text)
         {
-            string mode = controls.SnapToSurface ? "tip: on surface" : string.Create(CultureInfo.InvariantCulture, $"tip: free {controls.FreeDistance:F2} m");
-            if (controls.Snapped != null) mode += "  snapped";
-            Raylib.DrawTextEx(f, mode + "    " + CalibrationWords.Status(driver.Built.Calibration) + "    F1 help  F2 log", new Vector2(10, h - 28), 20, 0, new Color(255, 255, 255, 220));
+            overlay.Say("no result to copy yet");
+            return;
         }
-        if (showHelp) DrawPanel(f, KeyBindings.Lines(driver.Scene.Host.IsKorean).ToList(), "keys");
-        else if (showLog) DrawPanel(f, driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log");
+        Raylib.SetClipboardText(text);
+        overlay.Say("copied: " + text.Replace('\n', ' '));
+        driver.Log.Write("desktop: copied " + text.Replace('\n', ' '));
     }
 
-    // Columns as wide as their text, so that a long description never runs into the next column.
-    static void DrawPanel(Font f, IReadOnlyList<(string Left, string Right)> lines, string title)
+    // F12: the view with its measurements, into the documents folder, under a name that says when.
+    void Shoot(Overlay overlay)
     {
-        const float size = 18, gap = 20;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(20, 20, w - 40, h - 40, new Color(0, 0, 0, 200));
-        Raylib.DrawTextEx(f, title, new Vector2(36, 30), 22, 0, new Color(255, 220, 120, 255));
-        float Width(string text) => text.Length == 0 ? 0 : Raylib.MeasureTextEx(f, text, size, 0).X;
-        int perColumn = Math.Max(1, (int)((h - 110) / gap));
-        float x = 36;
-        for (int start = 0; start < lines.Count; start += perColumn)
+        var docs = driver.Scene.Documents;
+        try
         {
-            var column = lines.Skip(start).Take(perColumn).ToList();
-            float keys = column.Max(l => Width(l.Left));
-            float right = keys + (column.Any(l => l.Right.Length > 0) ? 24 : 0);
-            for (int i = 0; i < column.Count; i++)
-            {
-                float y = 62 + i * gap;
-                Raylib.DrawTextEx(f, column[i].Left, new Vector2(x, y), size, 0, Color.RayWhite);
-                Raylib.DrawTextEx(f, column[i].Right, new Vector2(x + right, y), size, 0, Color.RayWhite);
-            }
-            x += right + column.Max(l => Width(l.Right)) + 40;
+            docs.CreateFolder();
+            string path = docs.PathOf($"RoomRuler-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            overlay.Say(SaveScreenshot(path) ? "screenshot saved: " + path : "screenshot could not be written: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            overlay.Say($"screenshot: the documents folder {docs.Folder} cannot be written ({e.Message})");
         }
     }
 
-    static void SaveScreenshot(string path)
+    static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         Console.WriteLine(ok ? $"desktop: screenshot {path}" : $"desktop: screenshot {path} could not be written");
+        return ok;
     }
 }

@@ -61,6 +61,8 @@ sealed class FrameDriver : IDisposable
     /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
     public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
+    /// <summary>The result the window shows in its corner and copies with Ctrl+C.</summary>
+    public ResultReadout Readout { get; } = new();
     public long StartTicks { get; }
     public int FrameCount { get; private set; }
     /// <summary>The frame timing that --stats asked for, printed by Finish.</summary>
@@ -76,6 +78,7 @@ sealed class FrameDriver : IDisposable
         Apply(frame);
         recorder?.WriteLine(XrFrameFile.ToLine(frame));
         Scene.Step(frame.Dt);
+        Readout.Update(Built.Controller);
         FrameCount++;
     }
 

@@ -16,15 +16,19 @@ static class KeyBindings
         ("A / D", "step left / right"),
         ("Q / E", "down / up"),
         ("right mouse held", "look around"),
+        ("Z / X", "turn a quarter left / right"),
         ("Home", "recentre (tracking origin to the head)"),
         ("mouse", "aims the right controller: its tip sits under the mouse"),
         ("Tab", "tip mode: on the room surface (snap) / in the air (free)"),
         ("mouse wheel", "free mode: tip distance"),
-        ("Shift held", "tip jumps to the nearest corner or edge within 3 cm"),
+        ("Shift held", "tip jumps to the corner or edge nearest the mouse ray, within 3 cm"),
         ("left mouse", "right trigger; over a panel: the laser pointer's click"),
+        ("Ctrl+C", "copy the last result"),
+        ("F12", "screenshot into the documents folder"),
         ("Backspace", "undo: the last point taken, or the last measurement"),
         ("F1", "this help"),
         ("F2", "debug log"),
+        ("Esc", "quit (writes --dump-set first)"),
     };
 
     public static readonly Hold[] Holds =

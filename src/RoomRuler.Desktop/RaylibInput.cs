@@ -7,6 +7,7 @@ namespace RoomRuler.Desktop;
 static class RaylibInput
 {
     const float LookDegreesPerPixel = 0.15f;
+    public const float TurnStep = 90;
     const int Pad = 0;
 
     /// <param name="verticalFov">the camera's vertical field of view in degrees, to aim the mouse ray</param>
@@ -46,8 +47,12 @@ static class RaylibInput
             triggers = new Vector2(Pull(GamepadAxis.LeftTrigger), Pull(GamepadAxis.RightTrigger));
         }
 
+        // a quarter turn a press, so turning round takes two presses and no long drag
+        float turn = ctrl ? 0 : (Raylib.IsKeyPressed(KeyboardKey.X) ? TurnStep : 0) - (Raylib.IsKeyPressed(KeyboardKey.Z) ? TurnStep : 0);
+
         return input with
         {
+            Look = input.Look + new Vector2(turn, 0),
             Walk = Vector3.Clamp(walk, -Vector3.One, Vector3.One),
             Held = held,
             Triggers = triggers,

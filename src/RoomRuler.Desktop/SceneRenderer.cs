@@ -25,6 +25,7 @@ sealed class SceneRenderer : IDisposable
     {
         public AtlasSlot Slot = slot;
         public bool FromBehind;
+        public bool Upright;
         public List<PaintOp> Ops = new();
         public int Font = -1;
     }
@@ -32,6 +33,7 @@ sealed class SceneRenderer : IDisposable
     readonly Dictionary<Canvas, CanvasTexture> targets = new();
     readonly CanvasAtlas atlas = new();
     readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
+    readonly List<(Canvas Canvas, CanvasTexture Texture)> results = new();
     List<PaintOp> scratch = new();
     static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
     // for a sphere a few pixels across, where the faces of the full one cannot be told apart
@@ -75,6 +77,7 @@ sealed class SceneRenderer : IDisposable
     public void PaintCanvases(Scene scene, SceneRig rig, float time)
     {
         CameraFor(rig);
+        camera = rig.Camera;
         var viewer = rig.Camera.Position;
         var canvases = scene.ComponentList<Canvas>();
         for (int i = 0; i < canvases.Count; i++)
@@ -87,7 +90,8 @@ sealed class SceneRenderer : IDisposable
                 if (t != null) atlas.Free(t.Slot);
                 targets[canvas] = t = new CanvasTexture(atlas.Allocate(w, h));
             }
-            t.FromBehind = Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            t.Upright = IsLabelOnly(canvas.Node);
+            t.FromBehind = !t.Upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
             painter.Paint(canvas, time, t.FromBehind, scratch);
             if (t.Font == font.Generation && t.Ops.SequenceEqual(scratch)) continue;
             (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
@@ -142,7 +146,7 @@ sealed class SceneRenderer : IDisposable
         translucent.Clear();
         shapes.Flush(eye);
         var meshes = scene.ComponentList<MeshHolder>();
-        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i]);
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i], Pull);
         DrawCanvases();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -267,7 +271,22 @@ sealed class SceneRenderer : IDisposable
         return list.ToArray();
     }
 
-    static void DrawMesh(MeshHolder holder)
+    Node? camera;
+
+    // Fills and panels often lie on a surface of the room: each point is moved a little along its line of sight
+    // toward the viewer, which wins the depth test without moving it on the screen.
+    Vector3 Pull(Vector3 p) => camera == null ? p : camera.Position + (p - camera.Position) * 0.996f;
+
+    /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
+    static bool IsLabelOnly(Node n)
+    {
+        if (!n.ActiveSelf) return true;
+        if (n.GetComponent<Selectable>() != null) return false;
+        foreach (var child in n.Children) if (!IsLabelOnly(child)) return false;
+        return true;
+    }
+
+    void DrawMesh(MeshHolder holder, Func<Vector3, Vector3> pull)
     {
         var mesh = holder.Mesh;
         if (mesh == null || mesh.Triangles.Length < 3) return;
@@ -281,33 +300,47 @@ sealed class SceneRenderer : IDisposable
                 int index = mesh.Triangles[i + j];
                 if ((uint)index >= (uint)mesh.Vertices.Length) break;
                 var v = mesh.Vertices[index];
-                Vertex(ToRaylib(holder.WorldSpace ? v : Vector3.Transform(v, world)));
+                Vertex(ToRaylib(pull(holder.WorldSpace ? v : Vector3.Transform(v, world))));
             }
         Rlgl.End();
     }
 
-    // A page of the atlas at a time, so that the texture changes once a page.
+    // A page of the atlas at a time, so that the texture changes once a page; results after everything else.
     void DrawCanvases()
     {
         foreach (var (canvas, t) in targets)
-            if (canvas.IsActiveAndEnabled && InView(canvas)) shown.Add((canvas, t));
+            if (canvas.IsActiveAndEnabled && InView(canvas)) (t.Upright ? results : shown).Add((canvas, t));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int page = 0; page < atlas.PageCount; page++)
         {
             Rlgl.SetTexture(atlas.Texture(page).Id);
             foreach (var (canvas, t) in shown)
-                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind);
+                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, Pull);
         }
+        // Results over everything, the farthest first, as the headset shows them over the room it sees through:
+        // a label on a wall or behind the table is never cut by it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var eye = camera!.Position;
+        results.Sort((a, b) => Vector3.DistanceSquared(b.Canvas.Node.Position, eye).CompareTo(Vector3.DistanceSquared(a.Canvas.Node.Position, eye)));
+        foreach (var (canvas, t) in results)
+        {
+            Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
+            DrawUpright(canvas, atlas.Coordinates(t.Slot));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         shown.Clear();
+        results.Clear();
     }
 
-    static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind)
+    static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind, Func<Vector3, Vector3> pull)
     {
         var h = canvas.Size / 2;
         var node = canvas.Node;
-        Vector3 C(float x, float y) => ToRaylib(node.TransformPoint(new Vector3(x, y, 0)));
+        Vector3 C(float x, float y) => ToRaylib(pull(node.TransformPoint(new Vector3(x, y, 0))));
         // a full batch is drawn first; the quad goes on in the same draw while the texture stays
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
@@ -318,6 +351,65 @@ sealed class SceneRenderer : IDisposable
         Rlgl.TexCoord2f(left, uv.Bottom); Vertex(C(-h.X, -h.Y));
         Rlgl.TexCoord2f(right, uv.Bottom); Vertex(C(h.X, -h.Y));
         Rlgl.TexCoord2f(right, uv.Top); Vertex(C(h.X, h.Y));
+        Rlgl.End();
+    }
+
+    // The eight ways to lay a texture on a canvas with its rows along one edge and its columns along the other.
+    static readonly (Vector2 Right, Vector2 Up)[] Layings =
+    {
+        (Vector2.UnitX, Vector2.UnitY), (Vector2.UnitY, -Vector2.UnitX), (-Vector2.UnitX, -Vector2.UnitY), (-Vector2.UnitY, Vector2.UnitX),
+        (-Vector2.UnitX, Vector2.UnitY), (Vector2.UnitY, Vector2.UnitX), (Vector2.UnitX, -Vector2.UnitY), (-Vector2.UnitY, -Vector2.UnitX),
+    };
+
+    /// <summary>
+    /// A label canvas is laid the way it reads best: of the layings that do not show mirrored on the screen, the
+    /// one whose rows run most to the right, so a label never reads backwards or upside down, even along a
+    /// vertical bar or from behind. Seen nearly edge-on it faces the viewer instead.
+    /// </summary>
+    void DrawUpright(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv)
+    {
+        var node = canvas.Node;
+        var cam = camera!;
+        var h = canvas.Size / 2;
+        var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
+        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
+        {
+            // as a label along a bar that points at the viewer or stands upright may be: shown facing the
+            // viewer, at the same place and size
+            float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
+            Quad(uv, p => ToRaylib(node.Position + (cam.Right * p.X + cam.Up * p.Y) * unit), h);
+            return;
+        }
+        Vector2 Screen(Vector3 p)
+        {
+            var d = p - cam.Position;
+            float z = MathF.Max(Vector3.Dot(d, cam.Forward), 1e-3f);
+            return new Vector2(Vector3.Dot(d, cam.Right), Vector3.Dot(d, cam.Up)) / z;
+        }
+        var centre = Screen(node.Position);
+        Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        var (right, up) = Layings[0];
+        float best = float.MinValue;
+        foreach (var (r, u) in Layings)
+        {
+            Vector2 sr = OnScreen(r), su = OnScreen(u);
+            if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
+            float rightward = sr.X / sr.Length();
+            if (rightward > best) (best, right, up) = (rightward, r, u);
+        }
+        Quad(uv, p => ToRaylib(node.TransformPoint(new Vector3(right * p.X + up * p.Y, 0))), h);
+    }
+
+    // The slot upright on a quad whose corners are given in canvas units from its centre.
+    static void Quad((float Left, float Right, float Top, float Bottom) uv, Func<Vector2, Vector3> corner, Vector2 h)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(uv.Left, uv.Top); Vertex(corner(new Vector2(-h.X, h.Y)));
+        Rlgl.TexCoord2f(uv.Left, uv.Bottom); Vertex(corner(new Vector2(-h.X, -h.Y)));
+        Rlgl.TexCoord2f(uv.Right, uv.Bottom); Vertex(corner(new Vector2(h.X, -h.Y)));
+        Rlgl.TexCoord2f(uv.Right, uv.Top); Vertex(corner(new Vector2(h.X, h.Y)));
         Rlgl.End();
     }
 

@@ -260,6 +260,53 @@ sealed class SimulatedRoom
         return best;
     }
 
+    /// <summary>
+    /// The corner, else the point of an edge or rim, nearest to a ray and within radius of it, that the ray can
+    /// see: no farther along it than the surface it meets (plus the radius). A mouse exactly on an edge finds
+    /// it even when its ray slips past the edge onto a far surface.
+    /// </summary>
+    public Vector3? SnapToRay(Vector3 origin, Vector3 direction, float visibleUpTo, float radius = 0.03f)
+    {
+        var dir = Vector3.Normalize(direction);
+        bool Visible(Vector3 q, out float off)
+        {
+            float along = Vector3.Dot(q - origin, dir);
+            off = Vector3.Distance(q, origin + dir * along);
+            return along > 0 && along <= visibleUpTo + radius && off <= radius;
+        }
+        Vector3? best = null;
+        float bestOff = float.MaxValue;
+        foreach (var c in corners)
+            if (Visible(c, out float off) && off < bestOff) (best, bestOff) = (c, off);
+        if (best != null) return best;
+        foreach (var e in edges) Consider(NearestToRay(e.A, e.B, origin, dir));
+        foreach (var r in rims)
+        {
+            // where the ray crosses the rim's plane, then the rim point nearest to that
+            float across = Vector3.Dot(dir, r.Normal);
+            if (MathF.Abs(across) < 1e-6f) continue;
+            var onPlane = origin + dir * (Vector3.Dot(r.Centre - origin, r.Normal) / across);
+            Consider(Nearest(r, onPlane));
+        }
+        return best;
+
+        void Consider(Vector3 q)
+        {
+            if (Visible(q, out float off) && off < bestOff) (best, bestOff) = (q, off);
+        }
+    }
+
+    // The point of segment ab nearest to the line through origin along the unit direction.
+    static Vector3 NearestToRay(Vector3 a, Vector3 b, Vector3 origin, Vector3 dir)
+    {
+        var ab = b - a;
+        var w = a - origin;
+        float abab = Vector3.Dot(ab, ab), abd = Vector3.Dot(ab, dir), wd = Vector3.Dot(w, dir), wab = Vector3.Dot(w, ab);
+        float denominator = abab - abd * abd;
+        float t = denominator < 1e-12f ? 0 : (abd * wd - wab) / denominator;
+        return a + ab * Math.Clamp(t, 0, 1);
+    }
+
     static Vector3 Nearest(Edge e, Vector3 p)
     {
         var ab = e.B - e.A;

@@ -88,11 +88,15 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         // the length widget runs along the table's right edge, the circle round the plate's rim
         Assert.True(Near(png, s.Pixel(new Vector3(3.3f, 0.75f, 2.3f)), p => p.R > 200 && p.G > 150 && p.B < 90),
             "no yellow length bar on the table's right edge");
-        var rim = SimulatedRoom.PlateCentre + new Vector3(0, 0, SimulatedRoom.PlateRadius);
-        Assert.True(Near(png, s.Pixel(rim), p => p.R > 170 && p.G < 90 && p.B < 90), "no red circle on the plate's rim");
+        // round the rim, some of which the circle's label or the status line may cover
+        var rim = Enumerable.Range(0, 16).Select(i => i * MathF.Tau / 16)
+            .Select(a => s.Pixel(SimulatedRoom.PlateCentre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * SimulatedRoom.PlateRadius))
+            .Where(p => p.Y < 680).ToList();
+        static bool Red((int R, int G, int B) p) => p.R > 170 && p.G < 90 && p.B < 90;
+        Assert.True(rim.Count(p => Near(png, p, Red)) >= 3, "no red circle on the plate's rim");
 
         var room = Shot(dir, "room.png", "--frames", "10", "--lang", "en", "--accept-disclaimer");
-        Assert.False(Near(room, s.Pixel(rim), p => p.R > 170 && p.G < 90 && p.B < 90), "the plain room has no red there");
+        Assert.DoesNotContain(rim, p => Near(room, p, Red));
     }
 
     static bool Near(Png png, Vector2 at, Func<(int R, int G, int B), bool> want, int radius = 4)

@@ -50,6 +50,20 @@ public class TipTests : IDisposable
     }
 
     [Fact]
+    public void Snapping_finds_an_edge_the_mouse_ray_grazes_on_its_way_to_a_far_surface()
+    {
+        // just over the box's far top edge: the ray slips past it and meets the far wall low down
+        var grazed = new Vector3(1.0f, SimulatedRoom.BoxMax.Y + 0.008f, SimulatedRoom.BoxMax.Z);
+        var tip = AimAt(grazed);
+        Assert.True(tip.Z > SimulatedRoom.BoxMax.Z + 0.3f, $"the ray met {tip}, not the far wall");
+
+        var snapped = AimAt(grazed, snap: true);
+        Assert.Equal(SimulatedRoom.BoxMax.Y, snapped.Y, 4);
+        Assert.Equal(SimulatedRoom.BoxMax.Z, snapped.Z, 4);
+        Assert.Equal(1.0f, snapped.X, 1);
+    }
+
+    [Fact]
     public void Snapping_to_the_door_jambs_measures_the_door_900_mm_wide()
     {
         Step(new DeskInput { MouseRay = Vector3.UnitZ, Look = new Vector2(180, 0) });

@@ -49,7 +49,8 @@ public class WindowTests : IClassFixture<VirtualScreen>
         for (int y = 8; y < H - 8; y += 24)
             for (int x = 8; x < W - 8; x += 24)
             {
-                if (x < 480 && y > H - 48) continue; // the status line
+                if (y > H - 40) continue; // the status line
+                if (Math.Abs(x - W / 2) < 8 && Math.Abs(y - H / 2) < 8) continue; // the tip under the mouse
                 var hit = room.Raycast(SimulatedRoom.HeadStart, PixelRay(x, y));
                 Assert.NotNull(hit); // the room is closed: every pixel sees a surface
                 // stay clear of edges, drawn as dark lines, and of the boundary tape on the floor
@@ -66,5 +67,43 @@ public class WindowTests : IClassFixture<VirtualScreen>
             }
         Assert.True(wrong.Count == 0, $"{wrong.Count} of {checkedPixels} pixels differ:\n" + string.Join("\n", wrong.Take(20)));
         Assert.Subset(seen, new HashSet<string> { "floor", "ceiling", "wall z=4", "wall x=0", "wall x=5", "table", "plate", "box" });
+    }
+
+    [Fact]
+    public void An_area_laid_on_the_table_top_covers_it_evenly_without_the_table_showing_through()
+    {
+        using var dir = new TempDir();
+        using var s = new Session();
+        s.Idle(12);
+        s.Step(DeskInput.Idle with { Word = "넓이" });
+        s.Idle(40);
+        var t = SimulatedRoom.TableCentre;
+        float hx = SimulatedRoom.TableLength / 2 - 0.01f, hz = SimulatedRoom.TableWidth / 2 - 0.01f;
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) s.TakePoint(t + new Vector3(sx * hx, 0, sz * hz));
+        s.Press(right: false, RoomRuler.Platform.XR.FeatureUsage.PrimaryButton);
+        s.Idle(5);
+        s.Write(dir["area.jsonl"]);
+        var run = DesktopProgram.Run(dir.Path, screen.Display, "--replay", dir["area.jsonl"], "--frames", s.Frames.Count.ToString(),
+            "--screenshot", dir["area.png"], "--lang", "en");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var png = Png.Load(dir["area.png"]);
+
+        var bare = SimulatedRoom.Shade(SimulatedRoom.TableColor, Vector3.UnitY);
+        var fill = new List<(int R, int G, int B)>();
+        int bareSeen = 0;
+        // a band inside the table's edges, clear of its bars; what the result's label covers is left out
+        for (float x = -0.7f; x <= 0.7f; x += 0.02f)
+            foreach (float z in new[] { 0.2f, 0.25f, 0.3f, 0.35f })
+            {
+                var at = s.Pixel(t + new Vector3(x, 0, z));
+                if (at.X < 0 || at.X >= W || at.Y < 0 || at.Y >= H - 40) continue;
+                var c = png[(int)at.X, (int)at.Y];
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) < 90 || Math.Min(c.R, Math.Min(c.G, c.B)) > 190) continue;
+                if (Math.Abs(c.R - bare.R * 255) < 8 && Math.Abs(c.G - bare.G * 255) < 8 && Math.Abs(c.B - bare.B * 255) < 8) bareSeen++;
+                fill.Add(c);
+            }
+        Assert.True(fill.Count > 60, $"only {fill.Count} pixels of the area are in view");
+        Assert.True(bareSeen == 0, $"{bareSeen} of {fill.Count} pixels of the table top show through the area");
+        Assert.True(fill.Max(c => c.B) - fill.Min(c => c.B) < 20, "the area's colour is patchy");
     }
 }

@@ -29,11 +29,19 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
     /// <summary>Runs the window for a number of frames; once it shows its first frame, drive acts on it.</summary>
     Png Run(TempDir dir, string name, Action? drive, params string[] more)
     {
-        var info = DesktopProgram.StartInfo(dir.Path, screen.Display,
-            ["--frames", "150", "--screenshot", dir[name], "--lang", "en", "--accept-disclaimer", .. more]);
-        using var p = Process.Start(info)!;
-        var shown = new TaskCompletionSource();
         var output = new System.Text.StringBuilder();
+        using var p = Launch(dir, output, ["--frames", "150", "--screenshot", dir[name], "--lang", "en", "--accept-disclaimer", .. more]);
+        drive?.Invoke();
+        Assert.True(p.WaitForExit(60_000), "the window did not close after its frames");
+        Assert.True(p.ExitCode == 0, output.ToString());
+        return Png.Load(dir[name]);
+    }
+
+    /// <summary>Starts the window and waits for its first frame; what it prints is collected in output.</summary>
+    Process Launch(TempDir dir, System.Text.StringBuilder output, params string[] args)
+    {
+        var p = Process.Start(DesktopProgram.StartInfo(dir.Path, screen.Display, args))!;
+        var shown = new TaskCompletionSource();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
@@ -44,10 +52,7 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         Assert.True(shown.Task.Wait(60_000), "the window never showed a frame: " + output);
-        drive?.Invoke();
-        Assert.True(p.WaitForExit(60_000), "the window did not close after its frames");
-        Assert.True(p.ExitCode == 0, output.ToString());
-        return Png.Load(dir[name]);
+        return p;
     }
 
     /// <summary>The first row, going down the middle column, that shows the far wall.</summary>
@@ -109,5 +114,48 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         var set = File.ReadAllText(dir["live-set.jsonl"]);
         Assert.Contains("\"MeasureType\":2", set);
         Assert.Equal(set, File.ReadAllText(dir["again-set.jsonl"]));
+    }
+
+    void Key(params string[] keys)
+    {
+        foreach (var k in keys) Xdotool("keydown", k);
+        Thread.Sleep(100);
+        foreach (var k in keys.Reverse()) Xdotool("keyup", k);
+        Thread.Sleep(100);
+    }
+
+    [Fact]
+    public void Esc_quits_after_writing_the_set_and_Ctrl_C_and_F12_copy_and_save_the_result()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        var output = new System.Text.StringBuilder();
+        using var p = Launch(dir, output, "--lang", "en", "--accept-disclaimer", "--documents", dir["docs"], "--dump-set", dir["set.jsonl"]);
+        Thread.Sleep(300);
+        Xdotool("mousemove", "560", "300");
+        Thread.Sleep(200);
+        Click();
+        Xdotool("mousemove", "760", "300");
+        Thread.Sleep(200);
+        Click();
+        Key("ctrl", "c");
+        Key("F12");
+        Key("Escape");
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("Esc did not close the window: " + output);
+        }
+        string said;
+        lock (output) said = output.ToString();
+        Assert.True(p.ExitCode == 0, said);
+
+        var set = File.ReadAllText(dir["set.jsonl"]);
+        Assert.Contains("\"MeasureType\":2", set);
+        var copied = said.Split('\n').Single(l => l.StartsWith("desktop: copied ")).Trim();
+        Assert.Matches(@"^desktop: copied \d+ mm$", copied);
+        var shot = Assert.Single(Directory.GetFiles(dir["docs"], "RoomRuler-*.png"));
+        Assert.Contains("desktop: screenshot " + shot, said);
+        Assert.Equal((1280, 720), (Png.Load(shot).Width, Png.Load(shot).Height));
     }
 }

@@ -1,5 +1,7 @@
+using RoomRuler.Files;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.UI;
 using RoomRuler.Widgets;
 
 namespace RoomRuler.SpaceCalibration;
@@ -30,6 +32,21 @@ public sealed class Quest2Pico_CameraReplace : Component
         {
             zoom.camera = p_cam;
             Replaced(zoom);
+        }
+        foreach (var lasers in Active<EnableLasers>())
+        {
+            lasers.CanvasPos = P_CanvasPos;
+            Replaced(lasers);
+        }
+        foreach (var memo in Active<ClickDetector>())
+        {
+            memo.camCanv = P_CanvasPos;
+            Replaced(memo);
+        }
+        foreach (var files in Active<FileManager>())
+        {
+            files.camCanv = P_CanvasPos;
+            Replaced(files);
         }
     }
 

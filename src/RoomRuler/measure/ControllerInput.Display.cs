@@ -68,7 +68,9 @@ public sealed partial class ControllerInput
                 {
                     child.SetActive(true);
                     child.Position = (initial + final) / 2;
-                    child.LookAt(final, Vector3.UnitY);
+                    // a segment of no length has no direction: the turn starts from none rather than keeping
+                    // the last one, which the quarter turn below would add to every frame
+                    child.Rotation = Node.LookRotation(final - child.Position, Vector3.UnitY);
                     child.Rotate(Vector3.UnitY, -90, Space.Self);
                     child.Position += child.Up * 0.035f;
                     var label = child.GetComponentInChildren<TextLabel>();

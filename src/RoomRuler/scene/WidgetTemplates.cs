@@ -17,6 +17,8 @@ public static class WidgetTemplates
 {
     // Canvas units to metres: a 32-unit font is 3.2 cm high.
     const float CanvasScale = 0.001f;
+    // Results are 4.4 cm high at a metre, and keep that angular size beyond it: about 15 px of digit in a 720 px view.
+    const float ValueSize = 44;
     static readonly Rgba BarColor = new(1f, 0.85f, 0.1f);
     static readonly Rgba AreaColor = new(0.2f, 0.7f, 1f, 0.35f);
 
@@ -36,8 +38,9 @@ public static class WidgetTemplates
         var rd = root.AddComponent<ReferenceData>();
         // UpdateCylinder lays this canvas along the bar; only the memo below it turns to the viewer.
         // It comes first, so the rebuild finds the value label at once.
-        var canvas = CanvasNode(root, "Canvas", new Vector2(260, 90));
-        Label(canvas, "Value", new Vector2(0, 10), 32);
+        var canvas = CanvasNode(root, "Canvas", new Vector2(380, 200));
+        // its lower edge on the canvas's centre line, so a one-line result clears the bar at any zoom
+        Label(canvas, "Value", new Vector2(0, ValueSize * 0.7f), ValueSize);
         var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
         // the memo turns to the viewer on its own, so it is a surface of its own inside the bar's canvas
         memo.Node.AddComponent<Canvas>().Size = memo.Node.GetComponent<UiRect>()!.Size;
@@ -74,10 +77,10 @@ public static class WidgetTemplates
         var surface = root.AddComponent<MeshHolder>();
         surface.WorldSpace = true;
         surface.Color = AreaColor;
-        var canvas = CanvasNode(root, "Canvas", new Vector2(300, 100));
+        var canvas = CanvasNode(root, "Canvas", new Vector2(420, 130));
         Billboard(canvas, controller, camera);
         dc.canvas = canvas;
-        dc.label = Label(canvas, "label", new Vector2(0, 15), 36);
+        dc.label = Label(canvas, "label", new Vector2(0, 20), ValueSize);
         dc.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
         (dc.MemoPanel, dc.memoInputText, dc.mCD) = MemoEditor(canvas, dc.memoText, controller);
         Confirm(dc.MemoPanel, dc.memoInputText, null, dc.mCD, dc);
@@ -97,7 +100,7 @@ public static class WidgetTemplates
         ad.draw3DArc = arc;
         // the label rides on the arc's control point, inside the angle
         var canvas = FigureCanvas(arc.point2, controller, camera);
-        ad.angleTmp = Label(canvas, "angleTmp", new Vector2(0, 15), 32);
+        ad.angleTmp = Label(canvas, "angleTmp", new Vector2(0, 20), ValueSize);
         ad.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
         var (panel, input, cd) = MemoEditor(canvas, ad.memoText, controller);
         Confirm(panel, input, null, cd, ad);
@@ -111,7 +114,7 @@ public static class WidgetTemplates
         var circle = root.AddComponent<Draw3DCircle>();
         (circle.point1, circle.point2, circle.point3, circle.planeObj) = PlanePoints(root);
         var canvas = FigureCanvas(circle.point2, controller, camera);
-        circle.txt = Label(canvas, "txt", new Vector2(0, 15), 32);
+        circle.txt = Label(canvas, "txt", new Vector2(0, 20), ValueSize);
         circle.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
         var (panel, input, cd) = MemoEditor(canvas, circle.memoText, controller);
         Confirm(panel, input, null, cd, circle);
@@ -129,7 +132,7 @@ public static class WidgetTemplates
 
     static Node FigureCanvas(Node anchor, ControllerInput controller, Node camera)
     {
-        var canvas = CanvasNode(anchor, "Canvas", new Vector2(360, 100));
+        var canvas = CanvasNode(anchor, "Canvas", new Vector2(520, 130));
         canvas.LocalPosition = new Vector3(0, 0.04f, 0);
         Billboard(canvas, controller, camera);
         return canvas;

@@ -119,6 +119,30 @@ public class SeeThroughAndCameraTests
     }
 
     [Fact]
+    public void In_the_built_scene_the_panel_anchors_of_active_components_are_re_pointed()
+    {
+        var host = new TestHost();
+        // a length, so that a widget with its memo detector is shown
+        host.PlaceTip(new Vector3(1, 1, 1));
+        host.Click(XrButton.RightTrigger);
+        host.PlaceTip(new Vector3(1.5f, 1, 1));
+        host.Click(XrButton.RightTrigger);
+        var detectors = host.Scene.ComponentsOf<RoomRuler.UI.ClickDetector>().ToList();
+        var shown = detectors.First(d => d.Node.ActiveInHierarchy);
+        var template = detectors.First(d => !d.Node.ActiveInHierarchy);
+        var kept = template.camCanv;
+        Assert.NotNull(kept);
+
+        var elsewhere = host.Scene.CreateNode("elsewhere");
+        var replace = host.Scene.CreateNode("again").AddComponent<Quest2Pico_CameraReplace>();
+        replace.p_cam = host.Room.Camera;
+        replace.P_CanvasPos = elsewhere;
+        host.Step();
+        Assert.Equal((elsewhere, elsewhere), (host.Room.FileManager.camCanv, shown.camCanv));
+        Assert.Equal(kept, template.camCanv);
+    }
+
+    [Fact]
     public void The_sky_box_goes_and_the_main_camera_clears_to_transparent()
     {
         var camera = scene.CreateNode("camera").AddComponent<CameraView>();

@@ -43,6 +43,18 @@ public class LengthWidgetTests
         Assert.Equal(0.8f, second.GetComponent<ReferenceData>()!.previousDistence, 6);
     }
 
+    [Fact]
+    public void The_label_of_a_segment_whose_ends_coincide_holds_still()
+    {
+        var f = new WidgetFixture();
+        var p = new Vector3(1, 1, 1);
+        var w = f.Segment(ControllerInput.길이, p, p);
+        var canvas = w.FindChild("Canvas")!;
+        var first = canvas.Rotation;
+        for (int i = 0; i < 5; i++) f.C.UpdateCylinder(w, p, p);
+        Assert.True(Quaternion.Dot(first, canvas.Rotation) > 0.99999f, $"turned from {first} to {canvas.Rotation}");
+    }
+
     [Theory]
     [InlineData(1, 0f, 2f, 0f, 2f)]
     [InlineData(2, 1f, 0f, 3f, 3.1622777f)]

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>
+/// What the window draws over the view: the result in the top right corner, the status line at the bottom with
+/// what to do next above it, and the help and log panels.
+/// </summary>
+sealed class Overlay
+{
+    static readonly Color Plate = new(12, 12, 16, 230);
+    static readonly Color Text = new(245, 245, 245, 255);
+    static readonly Color HintText = new(255, 220, 120, 255);
+
+    readonly HangulFont font;
+    string? message;
+    double messageUntil;
+
+    public Overlay(HangulFont font) => this.font = font;
+
+    /// <summary>Shows a message in the status line for a few seconds.</summary>
+    public void Say(string text)
+    {
+        message = text;
+        messageUntil = Raylib.GetTime() + 6;
+    }
+
+    /// <param name="tip">the tip mode, when the desktop drives the controller</param>
+    public void Draw(FrameDriver driver, string? tip, bool showHelp, bool showLog)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var c = driver.Built.Controller;
+        bool korean = driver.Scene.Host.IsKorean;
+
+        if (driver.Readout.Text is { } result) DrawReadout(result, w);
+
+        string status = StatusLine.Line(c, korean, tip, driver.Built.Calibration) + "    F1 help  F2 log  Esc quit";
+        if (message != null && Raylib.GetTime() < messageUntil) status = message;
+        float size = Fit(status, 20, w - 20);
+        Raylib.DrawRectangle(0, h - 32, w, 32, Plate);
+        Line(status, new Vector2(10, h - 32 + (32 - size) / 2), size, Text);
+
+        if (StatusLine.Hint(c, korean) is { } hint)
+        {
+            float hs = Fit(hint, 20, w - 20);
+            float hw = Measure(hint, hs).X;
+            Raylib.DrawRectangleRounded(new Rectangle(4, h - 66, hw + 14, hs + 10), 0.3f, 6, Plate);
+            Line(hint, new Vector2(11, h - 61), hs, HintText);
+        }
+
+        if (showHelp) DrawPanel(KeyBindings.Lines(korean).ToList(), "keys", w, h);
+        else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h);
+    }
+
+    void DrawReadout(string result, int w)
+    {
+        var lines = result.Split('\n');
+        const float size = 30;
+        float width = lines.Max(l => Measure(l, size).X), height = lines.Length * size * 1.1f;
+        var box = new Rectangle(w - width - 36, 14, width + 22, height + 12);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, Plate);
+        for (int i = 0; i < lines.Length; i++)
+            Line(lines[i], new Vector2(box.X + 11, box.Y + 6 + i * size * 1.1f), size, Text);
+    }
+
+    void Line(string text, Vector2 at, float size, Color color)
+    {
+        font.Require(text);
+        Raylib.DrawTextEx(font.Font, text, at, size, 0, color);
+    }
+
+    Vector2 Measure(string text, float size) => text.Length == 0 ? Vector2.Zero : Raylib.MeasureTextEx(font.Font, text, size, 0);
+
+    // The largest size up to the given one at which the text fits the width.
+    float Fit(string text, float size, float width)
+    {
+        float natural = Measure(text, size).X;
+        return natural <= width ? size : MathF.Max(10, size * width / natural);
+    }
+
+    /// <summary>
+    /// Columns as wide as their text, so that a long description never runs into the next column; the text
+    /// gets smaller until every column fits the window.
+    /// </summary>
+    void DrawPanel(IReadOnlyList<(string Left, string Right)> lines, string title, int w, int h)
+    {
+        foreach (var (l, r) in lines) font.Require(l + r);
+        Raylib.DrawRectangle(20, 20, w - 40, h - 40, new Color(0, 0, 0, 215));
+        Line(title, new Vector2(36, 28), 22, HintText);
+        for (float size = 18; ; size -= 0.5f)
+        {
+            var columns = Layout(lines, size, h);
+            if (columns.Sum(c => c.Width) <= w - 72 || size <= 8)
+            {
+                float x = 36;
+                foreach (var column in columns)
+                {
+                    for (int i = 0; i < column.Lines.Count; i++)
+                    {
+                        float y = 58 + i * size * 1.12f;
+                        Line(column.Lines[i].Left, new Vector2(x, y), size, Color.RayWhite);
+                        Line(column.Lines[i].Right, new Vector2(x + column.Keys, y), size, Color.RayWhite);
+                    }
+                    x += column.Width;
+                }
+                return;
+            }
+        }
+    }
+
+    sealed record Column(List<(string Left, string Right)> Lines, float Keys, float Width);
+
+    List<Column> Layout(IReadOnlyList<(string Left, string Right)> lines, float size, int h)
+    {
+        int perColumn = Math.Max(1, (int)((h - 90) / (size * 1.12f)));
+        var columns = new List<Column>();
+        for (int start = 0; start < lines.Count; start += perColumn)
+        {
+            var column = lines.Skip(start).Take(perColumn).ToList();
+            float keys = column.Max(l => Measure(l.Left, size).X) + (column.Any(l => l.Right.Length > 0) ? size * 1.3f : 0);
+            columns.Add(new Column(column, keys, keys + column.Max(l => Measure(l.Right, size).X) + size * 2));
+        }
+        return columns;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>
+/// Results read in the window: a length label is big enough at 3 m, stands on a dark plate, and reads left to
+/// right like the corner readout beside it, whichever way its bar runs and from either side.
+/// </summary>
+public class LabelWindowTests : IClassFixture<VirtualScreen>
+{
+    readonly VirtualScreen screen;
+    public LabelWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    const int W = 1280, H = 720;
+    const float Wall = SimulatedRoom.Depth;
+
+    // Aims at a point, pulls the trigger for a few frames and lets it go.
+    static void Take(Session s, Vector3 at)
+    {
+        var aim = new DeskInput { MouseRay = s.RayTo(at) };
+        for (int i = 0; i < 4; i++) s.Step(aim);
+        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 4; i++) s.Step(aim);
+    }
+
+    static Session Start()
+    {
+        var s = new Session(new DesktopOptions { Language = Platform.HostServices.English });
+        s.Idle(12);
+        return s;
+    }
+
+    /// <summary>Runs the recorded session in the window and saves the view after the given frame.</summary>
+    Png Shot(TempDir dir, Session s, string name, int frames)
+    {
+        s.Write(dir[name + ".jsonl"]);
+        var run = DesktopProgram.Run(dir.Path, screen.Display, "--replay", dir[name + ".jsonl"], "--frames", frames.ToString(),
+            "--screenshot", dir[name + ".png"], "--lang", "en");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        return Png.Load(dir[name + ".png"]);
+    }
+
+    /// <summary>The light text on a dark plate found in a part of the view.</summary>
+    sealed record Text(int Left, int Top, int Right, int Bottom, bool[,] Ink)
+    {
+        public override string ToString() => $"({Left},{Top})-({Right},{Bottom})";
+        public int Height => Bottom - Top + 1;
+        public int Width => Right - Left + 1;
+    }
+
+    static Text? FindText(Png png, int x0, int y0, int x1, int y1)
+    {
+        static bool Dark((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) < 60;
+        static bool Light((int R, int G, int B) p) => Math.Min(p.R, Math.Min(p.G, p.B)) > 190;
+        int pl = int.MaxValue, pt = int.MaxValue, pr = -1, pb = -1;
+        for (int y = Math.Max(0, y0); y < Math.Min(H, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
+                if (Dark(png[x, y])) (pl, pt, pr, pb) = (Math.Min(pl, x), Math.Min(pt, y), Math.Max(pr, x), Math.Max(pb, y));
+        if (pr < 0) return null;
+        // text is light with the plate on its left and right: the room seen past a rounded corner is not
+        bool Text(int x, int y)
+        {
+            if (!Light(png[x, y])) return false;
+            bool left = false, right = false;
+            for (int i = pl; i < x && !left; i++) left = Dark(png[i, y]);
+            for (int i = x + 1; i <= pr && !right; i++) right = Dark(png[i, y]);
+            return left && right;
+        }
+        int l = int.MaxValue, t = int.MaxValue, r = -1, b = -1;
+        for (int y = pt; y <= pb; y++)
+            for (int x = pl; x <= pr; x++)
+                if (Text(x, y)) (l, t, r, b) = (Math.Min(l, x), Math.Min(t, y), Math.Max(r, x), Math.Max(b, y));
+        if (r < 0) return null;
+        var ink = new bool[b - t + 1, r - l + 1];
+        for (int y = t; y <= b; y++)
+            for (int x = l; x <= r; x++)
+                ink[y - t, x - l] = Text(x, y);
+        return new Text(l, t, r, b, ink);
+    }
+
+    // The corner readout shows the same result, drawn flat on the screen: the reference for reading order.
+    static Text Readout(Png png) => FindText(png, W - 420, 0, W, 90) ?? throw new Xunit.Sdk.XunitException("no corner readout");
+
+    const int Rows = 12, Columns = 48;
+
+    // The share of ink in each cell of a grid laid over the text, read as seen, mirrored or upside down.
+    static double[] Grid(bool[,] ink, bool mirrored = false, bool upsideDown = false)
+    {
+        int h = ink.GetLength(0), w = ink.GetLength(1);
+        var grid = new double[Rows * Columns];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (ink[y, x])
+                {
+                    int gy = y * Rows / h, gx = x * Columns / w;
+                    if (upsideDown) gy = Rows - 1 - gy;
+                    if (mirrored) gx = Columns - 1 - gx;
+                    grid[gy * Columns + gx]++;
+                }
+        return grid;
+    }
+
+    static double Correlation(double[] a, double[] b)
+    {
+        double ma = a.Average(), mb = b.Average();
+        double ab = a.Zip(b).Sum(p => (p.First - ma) * (p.Second - mb));
+        return ab / Math.Sqrt(a.Sum(x => (x - ma) * (x - ma)) * b.Sum(x => (x - mb) * (x - mb)));
+    }
+
+    static void ReadsLeftToRight(Text label, Png png, string where)
+    {
+        var reference = Grid(Readout(png).Ink);
+        double seen = Correlation(Grid(label.Ink), reference);
+        double mirrored = Correlation(Grid(label.Ink, mirrored: true), reference);
+        double upsideDown = Correlation(Grid(label.Ink, upsideDown: true), reference);
+        double turned = Correlation(Grid(label.Ink, true, true), reference);
+        Assert.True(seen > 0.5 && seen > Math.Max(mirrored, Math.Max(upsideDown, turned)) + 0.1,
+            $"{where}: the label {label} matches the readout {seen:F2} as seen, {mirrored:F2} mirrored, " +
+            $"{upsideDown:F2} upside down and {turned:F2} turned round");
+    }
+
+    [Fact]
+    public void A_length_on_the_far_wall_3_m_away_is_at_least_14_px_high_on_a_dark_plate()
+    {
+        using var dir = new TempDir();
+        using var s = Start();
+        Take(s, new Vector3(2.0f, 1.3f, Wall));
+        Take(s, new Vector3(3.0f, 1.3f, Wall));
+        s.Idle(5);
+        Assert.True(Vector3.Distance(s.Controls.HeadPosition, new Vector3(2.5f, 1.3f, Wall)) > 3.1f);
+        var png = Shot(dir, s, "far", s.Frames.Count);
+
+        var at = s.Pixel(new Vector3(2.5f, 1.3f, Wall));
+        var label = FindText(png, (int)at.X - 200, (int)at.Y - 90, (int)at.X + 200, (int)at.Y + 10);
+        Assert.NotNull(label);
+        Assert.True(label.Height >= 14, $"the label is {label.Height} px high at 3.2 m");
+        Assert.True(label.Width > label.Height * 3, $"the label is {label.Width} by {label.Height} px: it does not read along a line");
+        ReadsLeftToRight(label, png, "far wall");
+    }
+
+    [Fact]
+    public void A_vertical_bar_s_label_reads_across_the_screen()
+    {
+        using var dir = new TempDir();
+        using var s = Start();
+        Take(s, new Vector3(2.5f, 0.9f, Wall));
+        Take(s, new Vector3(2.5f, 1.7f, Wall));
+        s.Idle(5);
+        var png = Shot(dir, s, "vertical", s.Frames.Count);
+
+        var at = s.Pixel(new Vector3(2.5f, 1.3f, Wall));
+        var label = FindText(png, (int)at.X - 220, (int)at.Y - 100, (int)at.X + 220, (int)at.Y + 100);
+        Assert.NotNull(label);
+        Assert.True(label.Width > label.Height * 3, $"the label is {label.Width} by {label.Height} px: it runs up the bar");
+        ReadsLeftToRight(label, png, "vertical bar");
+    }
+
+    [Fact]
+    public void A_label_in_the_air_reads_left_to_right_from_in_front_and_from_behind()
+    {
+        using var dir = new TempDir();
+        using var s = Start();
+        s.Step(DeskInput.Idle with { ToggleSnap = true });
+        Assert.False(s.Controls.SnapToSurface);
+        // the tip a metre along the ray: a bar across the view, 1.8 m from the near wall
+        Take(s, new Vector3(2.2f, 1.5f, 1.8f));
+        Take(s, new Vector3(2.8f, 1.5f, 1.8f));
+        s.Idle(5);
+        int front = s.Frames.Count;
+        var bar = s.Driver.Built.Controller.cylinders.Single()!.GetComponent<Measure.ReferenceData>()!;
+        var middle = (bar.initial + bar.final) / 2;
+        var frontPixel = s.Pixel(middle);
+
+        // walk past the bar and turn round
+        for (int i = 0; i < 80; i++) s.Step(DeskInput.Idle with { Walk = Vector3.UnitZ });
+        s.Step(DeskInput.Idle with { Look = new Vector2(180, 0) });
+        s.Idle(5);
+        Assert.True(s.Controls.HeadPosition.Z > middle.Z + 0.8f);
+        var behindPixel = s.Pixel(middle);
+
+        foreach (var (name, frames, pixel) in new[] { ("in front", front, frontPixel), ("behind", s.Frames.Count, behindPixel) })
+        {
+            var png = Shot(dir, s, name.Replace(' ', '-'), frames);
+            var label = FindText(png, (int)pixel.X - 250, (int)pixel.Y - 150, (int)pixel.X + 250, (int)pixel.Y + 10);
+            Assert.True(label != null, $"{name}: no label above the bar");
+            ReadsLeftToRight(label, png, name);
+        }
+    }
+}

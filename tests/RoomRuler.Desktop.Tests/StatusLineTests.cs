@@ -1,0 +1,86 @@
+using System.Numerics;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>What the window says while a measurement is open, in both languages, and the result in its corner.</summary>
+public class StatusLineTests
+{
+    static readonly Vector3 A = new(2.0f, 1.3f, SimulatedRoom.Depth), B = new(2.6f, 1.3f, SimulatedRoom.Depth);
+
+    static void Take(Session s, Vector3 at)
+    {
+        var aim = new DeskInput { MouseRay = s.RayTo(at) };
+        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 3; i++) s.Step(aim);
+    }
+
+    static Session Start(int language, string word)
+    {
+        var s = new Session(new DesktopOptions { Language = language });
+        s.Idle(12);
+        s.Step(DeskInput.Idle with { Word = word });
+        s.Idle(40);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(HostServices.English, "넓이", "trigger: next corner  ·  A/X: close the area")]
+    [InlineData(HostServices.Korean, "넓이", "트리거: 다음 꼭짓점  ·  A/X: 넓이 닫기")]
+    [InlineData(HostServices.English, "연속길이", "trigger: next point  ·  A/X: end the chain")]
+    [InlineData(HostServices.Korean, "연속길이", "트리거: 다음 점  ·  A/X: 연속길이 끝내기")]
+    [InlineData(HostServices.English, "길이", "trigger: take the end point")]
+    [InlineData(HostServices.English, "각도", "trigger: next point (done at the third)")]
+    public void While_a_measurement_is_open_the_window_says_how_to_go_on(int language, string word, string hint)
+    {
+        using var s = Start(language, word);
+        var c = s.Driver.Built.Controller;
+        bool korean = language == HostServices.Korean;
+        Assert.Null(StatusLine.Hint(c, korean));
+        Take(s, A);
+        Assert.Equal(hint, StatusLine.Hint(c, korean));
+    }
+
+    [Theory]
+    [InlineData(HostServices.English, true, 1f, false, "tip: on surface")]
+    [InlineData(HostServices.English, false, 1.25f, true, "tip: free 1.25 m (snapped)")]
+    [InlineData(HostServices.Korean, true, 1f, true, "팁: 표면 (맞춤)")]
+    [InlineData(HostServices.Korean, false, 0.5f, false, "팁: 공중 0.50 m")]
+    public void The_tip_mode_reads_in_the_device_language(int language, bool snap, float distance, bool snapped, string text) =>
+        Assert.Equal(text, StatusLine.Tip(snap, distance, snapped, language == HostServices.Korean));
+
+    [Theory]
+    [InlineData(HostServices.English, "Area  |  Ring Center  |  Manual Click  |  Horizontal (Distance)  |  cm")]
+    [InlineData(HostServices.Korean, "넓이  |  링 중심  |  수동클릭  |  수평(거리)  |  센치미터")]
+    public void The_status_line_names_the_settings_by_their_captions_in_the_device_language(int language, string settings)
+    {
+        using var s = Start(language, "넓이");
+        foreach (var word in new[] { "링중심", "수평(거리)", "센치미터" }) s.Step(DeskInput.Idle with { Word = word });
+        s.Idle(70);
+        bool korean = language == HostServices.Korean;
+        var c = s.Driver.Built.Controller;
+        Assert.Equal(settings, StatusLine.Settings(c, korean));
+        var line = StatusLine.Line(c, korean, StatusLine.Tip(true, 1, false, korean), s.Driver.Built.Calibration);
+        Assert.StartsWith(settings + "    " + (korean ? "팁: 표면" : "tip: on surface") + "    ", line);
+        Assert.EndsWith("calibrated", line);
+    }
+
+    [Fact]
+    public void The_corner_shows_the_live_value_while_drawn_the_finished_one_after_and_follows_the_unit()
+    {
+        using var s = Start(HostServices.English, "연속길이");
+        Assert.Null(s.Driver.Readout.Text);
+        Take(s, A);
+        s.Step(new DeskInput { MouseRay = s.RayTo(Vector3.Lerp(A, B, 0.5f)) });
+        Assert.Equal("300 mm\nTotal=300 mm", s.Driver.Readout.Text);
+        Take(s, B);
+        s.Step(new DeskInput { MouseRay = s.RayTo(B + new Vector3(0, 0.2f, 0)) });
+        Assert.Equal("200 mm\nTotal=800 mm", s.Driver.Readout.Text);
+        // A ends the chain and drops the open segment: the finished one shows again
+        s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
+        Assert.Equal("600 mm\nTotal=600 mm", s.Driver.Readout.Text);
+        s.Step(DeskInput.Idle with { Word = "센치미터" });
+        s.Idle(2);
+        Assert.Equal("60 cm\nTotal=60 cm", s.Driver.Readout.Text);
+    }
+}
