@@ -73,7 +73,8 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
 
         var before = File.ReadAllLines(dir["saved.jsonl"]).Where(l => l.Length > 0).ToList();
         Assert.Single(before);
-        Assert.Contains("\"distence\":0.9", before[0]);
+        using (var json = System.Text.Json.JsonDocument.Parse(before[0]))
+            Assert.Equal(0.900f, json.RootElement.GetProperty("distence").GetSingle(), 0.001f);
         Assert.Equal(before, File.ReadAllLines(dir["loaded.jsonl"]).Where(l => l.Length > 0));
     }
 }

@@ -29,10 +29,12 @@ public sealed class ClickDetector : Component, IPointerGate, IPointerClickHandle
     }
 
     /// <summary>
-    /// A widget's label takes the laser only while the menu is up or its memo is being edited, so that it never
-    /// stands between the pointer and the room while measuring.
+    /// A widget's label takes the laser only while the measuring menu is up or its memo is being edited, so that
+    /// it never stands between the pointer and the room while measuring or calibrating.
     /// </summary>
-    public bool TakesPointer => !MemoPanel.Exists() || MemoPanel!.ActiveSelf || _ControllerInput is not { menuEnable: false };
+    public bool TakesPointer =>
+        !MemoPanel.Exists() || MemoPanel!.ActiveSelf || _ControllerInput is not { } c
+        || c.menuEnable && c.MeasureTypePanel.Exists() && c.MeasureTypePanel!.ActiveSelf;
 
     public void OnPointerClick(PointerEventData? e)
     {

@@ -57,7 +57,7 @@ public class MemoTests
     }
 
     [Fact]
-    public void While_measuring_with_the_menu_hidden_a_label_lets_the_laser_through()
+    public void Only_with_the_measuring_menu_up_does_a_label_take_the_laser()
     {
         var f = new WidgetFixture();
         var canvas = f.Segment(ControllerInput.길이, new Vector3(2, 1, 2), new Vector3(2.5f, 1, 2)).FindChild("Canvas")!;
@@ -65,6 +65,9 @@ public class MemoTests
         Assert.Null(UiRaycaster.Raycast(f.Scene, ray));
         f.C.MenuToggle();
         Assert.Same(canvas, UiRaycaster.Raycast(f.Scene, ray)?.Canvas.Node);
+        // the space panel of the calibration is not the measuring menu
+        f.C.MeasureTypePanel!.SetActive(false);
+        Assert.Null(UiRaycaster.Raycast(f.Scene, ray));
     }
 
     [Fact]
