@@ -99,6 +99,58 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         Assert.DoesNotContain(rim, p => Near(room, p, Red));
     }
 
+    [Fact]
+    public void Widgets_turned_out_of_view_and_back_are_drawn_as_if_they_had_stayed_in_view()
+    {
+        using var dir = new TempDir();
+        var bar = new Vector3(3.3f, 0.75f, 2.3f);
+        Vector2 barPixel = Vector2.Zero, labelPixel = Vector2.Zero;
+        int seen = 0, total = 0;
+        foreach (bool turn in new[] { false, true })
+        {
+            using var s = new Session(new DesktopOptions { Demo = new DemoChoice("widgets"), AcceptDisclaimer = true }, disclaimer: true);
+            s.Idle(10);
+            seen = s.Frames.Count;
+            barPixel = s.Pixel(bar);
+            // the label of the chain's first segment, up the far wall
+            labelPixel = s.Pixel(s.Driver.Built.Controller.cylinders[1]!.SelfAndDescendants().First(n => n.Name == "Canvas").Position);
+            // an about turn puts the widgets behind the viewer, where their labels change to centimetres; a
+            // second turn brings them back
+            var look = new Vector2(turn ? 180 : 0, 0);
+            s.Step(DeskInput.Idle with { Look = look });
+            s.Idle(2);
+            s.Step(DeskInput.Idle, f => f.Word = "센치미터");
+            s.Idle(2);
+            s.Step(DeskInput.Idle with { Look = look });
+            s.Idle(5);
+            total = s.Frames.Count;
+            Assert.True(Vector2.Distance(barPixel, s.Pixel(bar)) < 0.01f, "the view is not back where it was");
+            Assert.Equal(1, s.Driver.Built.Controller.displayType);
+            s.Write(dir[turn ? "turn.jsonl" : "still.jsonl"]);
+        }
+
+        string[] Run(string replay, int frames) =>
+            new[] { "--replay", dir[replay], "--frames", frames.ToString(), "--demo", "widgets", "--lang", "en", "--accept-disclaimer" };
+        var before = Shot(dir, "before.png", Run("turn.jsonl", seen));
+        var away = Shot(dir, "away.png", Run("turn.jsonl", seen + 6));
+        var back = Shot(dir, "back.png", Run("turn.jsonl", total));
+        var stayed = Shot(dir, "stayed.png", Run("still.jsonl", total));
+        static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 150 && p.B < 90;
+        Assert.True(Near(before, barPixel, Yellow), "no yellow length bar on the table's right edge");
+        Assert.False(Near(away, barPixel, Yellow), "facing the door, the bar is not in view");
+        Assert.True(Near(back, barPixel, Yellow), "the bar is not drawn again once back in view");
+        int relabelled = 0;
+        for (int y = (int)labelPixel.Y - 10; y <= (int)labelPixel.Y + 10; y++)
+            for (int x = (int)labelPixel.X - 30; x <= (int)labelPixel.X + 30; x++)
+                if (x >= 0 && y >= 0 && x < back.Width && y < back.Height && back[x, y] != before[x, y]) relabelled++;
+        Assert.True(relabelled > 20, "the chain's label did not change to centimetres");
+        int differ = 0;
+        for (int y = 0; y < back.Height; y++)
+            for (int x = 0; x < back.Width; x++)
+                if (back[x, y] != stayed[x, y]) differ++;
+        Assert.True(differ == 0, $"{differ} pixels differ from the view that never turned away");
+    }
+
     static bool Near(Png png, Vector2 at, Func<(int R, int G, int B), bool> want, int radius = 4)
     {
         for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)

@@ -36,7 +36,7 @@ public static class FilePanels
         fm.m_ControllerInput = controller;
         fm.m_Calibration = calibration;
         fm.clickDetector!._ControllerInput = controller;
-        foreach (var button in fm.Scene.AllNodes().Where(n => n.Name.StartsWith("File", StringComparison.Ordinal))
+        foreach (var button in fm.FilenameInputCanvas!.SelfAndDescendants().Concat(fm.FileLoadCanvas!.SelfAndDescendants())
                      .Select(n => n.GetComponent<Button>()).OfType<Button>())
         {
             // leaving the file-name panel ends its edit: the panel goes back and the menu returns
