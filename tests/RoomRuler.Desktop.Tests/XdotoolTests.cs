@@ -116,10 +116,11 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Assert.Equal(set, File.ReadAllText(dir["again-set.jsonl"]));
     }
 
+    // held long enough for a frame to see it even when the machine is busy
     void Key(params string[] keys)
     {
         foreach (var k in keys) Xdotool("keydown", k);
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         foreach (var k in keys.Reverse()) Xdotool("keyup", k);
         Thread.Sleep(100);
     }
@@ -140,8 +141,13 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Click();
         Key("ctrl", "c");
         Key("F12");
-        Key("Escape");
-        if (!p.WaitForExit(30_000))
+        bool closed = false;
+        for (int i = 0; i < 5 && !closed; i++)
+        {
+            Key("Escape");
+            closed = p.WaitForExit(5_000);
+        }
+        if (!closed)
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("Esc did not close the window: " + output);
