@@ -189,7 +189,8 @@ public static class WidgetTemplates
         var caption = ok.AddChild("Text");
         caption.AddComponent<UiRect>().Size = okRect.Size;
         var label = caption.AddComponent<TextLabel>();
-        label.text = "승인";
+        // templates are never up at the start's translation of the captions
+        label.text = canvas.Scene.Host.IsKorean ? "승인" : Languages.English("승인");
         label.Color = Rgba.Black;
         panel.SetActive(false);
 
