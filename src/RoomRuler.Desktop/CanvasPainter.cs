@@ -157,8 +157,6 @@ sealed class CanvasPainter
     void DrawLabel(Rectangle rect, string text, bool rich, float fontSize, Rgba color, float alpha, bool backing)
     {
         if (string.IsNullOrWhiteSpace(text)) return;
-        // a break written as carriage return and line feed is one break, not a glyph and a break
-        text = text.ReplaceLineEndings("\n");
         font.Require(text);
         var words = new List<Word>();
         foreach (var run in RichText.Parse(text, rich))

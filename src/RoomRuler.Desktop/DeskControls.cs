@@ -15,6 +15,7 @@ sealed class DeskControls
     static readonly Vector3 LeftHang = new(-0.22f, -0.35f, 0.38f);
 
     enum PressTarget { None, Trigger, Pointer }
+    const float SurfaceGrace = 0.01f;
     PressTarget press;
 
     public Vector3 HeadPosition { get; private set; } = SimulatedRoom.HeadStart;
@@ -53,7 +54,8 @@ sealed class DeskControls
         var worldDir = Vector3.Normalize(Vector3.TransformNormal(dir, toWorld));
         float? canvas = canvasHit(worldOrigin, worldDir);
         float roomDistance = hit?.Distance ?? float.MaxValue;
-        bool overCanvas = canvas is float c && c < roomDistance;
+        // a label lies on the surface it measures: a centimetre's grace, or the surface would always win the tie
+        bool overCanvas = canvas is float c && c < roomDistance + SurfaceGrace;
         CanvasPoint = overCanvas ? worldOrigin + worldDir * canvas!.Value : null;
 
         if (!input.PointerHeld) press = PressTarget.None;

@@ -56,7 +56,8 @@ sealed class DesktopWindow
             font.Refresh();
             // a minimised window is the headset taken off: the application pauses and resumes
             if (Raylib.IsWindowMinimized() != minimized) scene.Host.NotifyPause(minimized = !minimized);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+            // while a field has the focus, Esc only ends the edit
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !Typing()) break;
             // Ctrl+F1 and Ctrl+F2 are calibration shortcuts
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
@@ -95,12 +96,17 @@ sealed class DesktopWindow
         }
     }
 
+    bool Typing()
+    {
+        var fields = driver.Scene.ComponentList<InputField>();
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].IsFocused && fields[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
     XrFrame LiveFrame(SceneRig rig)
     {
-        bool typing = false;
-        var fields = driver.Scene.ComponentList<InputField>();
-        for (int i = 0; i < fields.Count; i++) typing |= fields[i].IsFocused && fields[i].IsActiveAndEnabled;
-        var input = RaylibInput.Read(rig.View.FieldOfView, typing);
+        var input = RaylibInput.Read(rig.View.FieldOfView, Typing());
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
         dt = MathF.Min(dt, 0.1f);

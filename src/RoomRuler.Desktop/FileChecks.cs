@@ -88,8 +88,12 @@ static class FileChecks
     {
         if (!OperatingSystem.IsLinux()) return File.Exists(path);
         var buffer = new byte[256];
+        int result;
+        // without the GNU C library the type cannot be asked: a file that exists is taken as it is
+        try { result = statx(AtFdCwd, path, 0, StatxType, buffer); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return File.Exists(path); }
+        if (result != 0) return false;
         // statx's layout is the same on every Linux architecture; the file type is in stx_mode at byte 28
-        if (statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false;
         int mode = BitConverter.ToUInt16(buffer, 28);
         return (mode & 0xF000) == 0x8000;
     }
@@ -97,6 +101,7 @@ static class FileChecks
     const int AtFdCwd = -100;
     const uint StatxType = 1;
 
-    [DllImport("libc", SetLastError = true)]
+    // the library's run-time name: plain "libc" needs the development files installed
+    [DllImport("libc.so.6", SetLastError = true)]
     static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 }

@@ -53,6 +53,8 @@ static class FileTools
     {
         try
         {
+            // a pipe or a device would block or never end
+            FileChecks.RequireRegularFile(path, m => new IOException(m));
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 65536);
             return RefDataReader.Read(fs, fs.Length, skipped => Console.Error.WriteLine($"RoomRuler.Desktop: {path}: {skipped}"));
         }

@@ -28,7 +28,7 @@ static class KeyBindings
         ("Backspace", "undo: the last point taken, or the last measurement"),
         ("F1", "this help"),
         ("F2", "debug log"),
-        ("Esc", "quit (writes --dump-set first)"),
+        ("Esc", "quit (writes --dump-set first); while typing, ends the edit"),
     };
 
     public static readonly Hold[] Holds =

@@ -36,7 +36,8 @@ sealed class Overlay
 
         if (driver.Readout.Text is { } result) DrawReadout(result, w);
 
-        string status = StatusLine.Line(c, korean, tip, driver.Built.Calibration) + "    F1 help  F2 log  Esc quit";
+        string status = StatusLine.Line(c, korean, tip, driver.Built.Calibration) +
+                        (korean ? "    F1 도움말  F2 기록  Esc 끝내기" : "    F1 help  F2 log  Esc quit");
         if (message != null && Raylib.GetTime() < messageUntil) status = message;
         float size = Fit(status, 20, w - 20);
         Raylib.DrawRectangle(0, h - 32, w, 32, Plate);

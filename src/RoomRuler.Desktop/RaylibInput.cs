@@ -112,7 +112,7 @@ static class RaylibInput
         var sb = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) sb.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) sb.Append('\n');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) sb.Append('\n');
         return sb.Length > 0 ? sb.ToString() : null;
     }
 }

@@ -13,6 +13,8 @@ namespace RoomRuler.Desktop;
 sealed class ResultReadout
 {
     readonly Dictionary<TextLabel, (string Text, long Changed)> seen = new();
+    readonly List<TextLabel> gone = new();
+    string? shownText;
     long frame;
 
     /// <summary>The result in the current unit, one line per line of its label, or null before the first.</summary>
@@ -30,16 +32,18 @@ sealed class ResultReadout
 
         TextLabel? latest = null;
         long when = -1;
-        bool anyGone = false;
         foreach (var (label, (_, changed)) in seen)
         {
-            if (changed >= when && Shown(label)) (latest, when) = (label, changed);
-            anyGone |= label.IsDestroyed;
+            if (label.IsDestroyed) gone.Add(label);
+            else if (changed >= when && Shown(label)) (latest, when) = (label, changed);
         }
-        // a frame where nothing went makes no garbage
-        if (anyGone)
-            foreach (var gone in seen.Keys.Where(l => l.IsDestroyed).ToList()) seen.Remove(gone);
-        Text = latest?.text.ReplaceLineEndings("\n").Trim();
+        foreach (var label in gone) seen.Remove(label);
+        gone.Clear();
+        if (latest?.text != shownText)
+        {
+            shownText = latest?.text;
+            Text = shownText?.ReplaceLineEndings("\n").Trim();
+        }
     }
 
     void Look(TextLabel? label)

@@ -51,6 +51,8 @@ sealed class SceneRenderer : IDisposable
     {
         this.font = font;
         painter = new CanvasPainter(font);
+        farthestFirst = (a, b) => Vector3.DistanceSquared(b.Canvas.Node.Position, camera!.Position)
+            .CompareTo(Vector3.DistanceSquared(a.Canvas.Node.Position, camera!.Position));
         shapes = new InstancedShapes(UnitSphere, SmallSphere, UnitCube, UnitPlane, ToRaylib(SimulatedRoom.LightDirection));
     }
 
@@ -146,7 +148,7 @@ sealed class SceneRenderer : IDisposable
         translucent.Clear();
         shapes.Flush(eye);
         var meshes = scene.ComponentList<MeshHolder>();
-        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i], Pull);
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i], camera!.Position);
         DrawCanvases();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -272,21 +274,23 @@ sealed class SceneRenderer : IDisposable
     }
 
     Node? camera;
+    readonly Comparison<(Canvas Canvas, CanvasTexture Texture)> farthestFirst;
 
     // Fills and panels often lie on a surface of the room: each point is moved a little along its line of sight
     // toward the viewer, which wins the depth test without moving it on the screen.
-    Vector3 Pull(Vector3 p) => camera == null ? p : camera.Position + (p - camera.Position) * 0.996f;
+    static Vector3 Pull(Vector3 eye, Vector3 p) => eye + (p - eye) * 0.996f;
 
     /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
     static bool IsLabelOnly(Node n)
     {
         if (!n.ActiveSelf) return true;
         if (n.GetComponent<Selectable>() != null) return false;
-        foreach (var child in n.Children) if (!IsLabelOnly(child)) return false;
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) if (!IsLabelOnly(children[i])) return false;
         return true;
     }
 
-    void DrawMesh(MeshHolder holder, Func<Vector3, Vector3> pull)
+    static void DrawMesh(MeshHolder holder, Vector3 eye)
     {
         var mesh = holder.Mesh;
         if (mesh == null || mesh.Triangles.Length < 3) return;
@@ -300,7 +304,7 @@ sealed class SceneRenderer : IDisposable
                 int index = mesh.Triangles[i + j];
                 if ((uint)index >= (uint)mesh.Vertices.Length) break;
                 var v = mesh.Vertices[index];
-                Vertex(ToRaylib(pull(holder.WorldSpace ? v : Vector3.Transform(v, world))));
+                Vertex(ToRaylib(Pull(eye, holder.WorldSpace ? v : Vector3.Transform(v, world))));
             }
         Rlgl.End();
     }
@@ -315,14 +319,13 @@ sealed class SceneRenderer : IDisposable
         {
             Rlgl.SetTexture(atlas.Texture(page).Id);
             foreach (var (canvas, t) in shown)
-                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, Pull);
+                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
         }
         // Results over everything, the farthest first, as the headset shows them over the room it sees through:
         // a label on a wall or behind the table is never cut by it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        var eye = camera!.Position;
-        results.Sort((a, b) => Vector3.DistanceSquared(b.Canvas.Node.Position, eye).CompareTo(Vector3.DistanceSquared(a.Canvas.Node.Position, eye)));
+        results.Sort(farthestFirst);
         foreach (var (canvas, t) in results)
         {
             Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
@@ -336,11 +339,11 @@ sealed class SceneRenderer : IDisposable
         results.Clear();
     }
 
-    static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind, Func<Vector3, Vector3> pull)
+    static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind, Vector3 eye)
     {
         var h = canvas.Size / 2;
         var node = canvas.Node;
-        Vector3 C(float x, float y) => ToRaylib(pull(node.TransformPoint(new Vector3(x, y, 0))));
+        Vector3 C(float x, float y) => ToRaylib(Pull(eye, node.TransformPoint(new Vector3(x, y, 0))));
         // a full batch is drawn first; the quad goes on in the same draw while the texture stays
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
@@ -377,7 +380,8 @@ sealed class SceneRenderer : IDisposable
             // as a label along a bar that points at the viewer or stands upright may be: shown facing the
             // viewer, at the same place and size
             float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
-            Quad(uv, p => ToRaylib(node.Position + (cam.Right * p.X + cam.Up * p.Y) * unit), h);
+            Vector3 right3 = cam.Right * unit * h.X, up3 = cam.Up * unit * h.Y, c = node.Position;
+            Quad(uv, c - right3 + up3, c - right3 - up3, c + right3 - up3, c + right3 + up3);
             return;
         }
         Vector2 Screen(Vector3 p)
@@ -397,19 +401,20 @@ sealed class SceneRenderer : IDisposable
             float rightward = sr.X / sr.Length();
             if (rightward > best) (best, right, up) = (rightward, r, u);
         }
-        Quad(uv, p => ToRaylib(node.TransformPoint(new Vector3(right * p.X + up * p.Y, 0))), h);
+        Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(right * x + up * y, 0));
+        Quad(uv, Corner(-h.X, h.Y), Corner(-h.X, -h.Y), Corner(h.X, -h.Y), Corner(h.X, h.Y));
     }
 
-    // The slot upright on a quad whose corners are given in canvas units from its centre.
-    static void Quad((float Left, float Right, float Top, float Bottom) uv, Func<Vector2, Vector3> corner, Vector2 h)
+    // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room.
+    static void Quad((float Left, float Right, float Top, float Bottom) uv, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(uv.Left, uv.Top); Vertex(corner(new Vector2(-h.X, h.Y)));
-        Rlgl.TexCoord2f(uv.Left, uv.Bottom); Vertex(corner(new Vector2(-h.X, -h.Y)));
-        Rlgl.TexCoord2f(uv.Right, uv.Bottom); Vertex(corner(new Vector2(h.X, -h.Y)));
-        Rlgl.TexCoord2f(uv.Right, uv.Top); Vertex(corner(new Vector2(h.X, h.Y)));
+        Rlgl.TexCoord2f(uv.Left, uv.Top); Vertex(ToRaylib(topLeft));
+        Rlgl.TexCoord2f(uv.Left, uv.Bottom); Vertex(ToRaylib(bottomLeft));
+        Rlgl.TexCoord2f(uv.Right, uv.Bottom); Vertex(ToRaylib(bottomRight));
+        Rlgl.TexCoord2f(uv.Right, uv.Top); Vertex(ToRaylib(topRight));
         Rlgl.End();
     }
 

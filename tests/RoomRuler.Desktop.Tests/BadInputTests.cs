@@ -63,6 +63,7 @@ public class BadInputTests : IClassFixture<VirtualScreen>
         { "record is the prefs by a link", 2, "--record and --prefs name the same file" },
         { "prefs is a fifo", 1, "--prefs" },
         { "log folder cannot be made", 0, "the log goes to standard output only" },
+        { "dump of a fifo", 1, "is not a regular file" },
     };
 
     [Theory]
@@ -106,6 +107,7 @@ public class BadInputTests : IClassFixture<VirtualScreen>
                 break;
             case "prefs is a fifo": Fifo(dir["prefs.fifo"]); Set("--prefs", dir["prefs.fifo"]); break;
             case "log folder cannot be made": File.WriteAllText(dir[".local"], "a file where the log folder goes"); break;
+            case "dump of a fifo": Fifo(dir["set.fifo"]); args = new List<string> { "dump", dir["set.fifo"] }; break;
         }
         var before = Snapshot(replay, prefs, set);
 

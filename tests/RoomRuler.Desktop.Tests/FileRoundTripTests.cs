@@ -1,6 +1,8 @@
 using System.Numerics;
 using RoomRuler.Files;
+using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Platform.XR;
 
 namespace RoomRuler.Desktop.Tests;
 
@@ -11,6 +13,16 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
     public FileRoundTripTests(VirtualScreen screen) => this.screen = screen;
 
     const string Name = "방 1";
+
+    // the mouse on a world point, a click of its left button
+    static void Click(Session s, Vector3 world)
+    {
+        Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
+        var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(world, toPhysical)) };
+        for (int i = 0; i < 3; i++) s.Step(aim);
+        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 3; i++) s.Step(aim);
+    }
 
     [Fact]
     public void A_set_saved_under_a_typed_name_loads_back_in_a_fresh_program_with_the_same_widgets()
@@ -23,6 +35,16 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
             s.Step(new DeskInput { MouseRay = Vector3.UnitZ, Look = new Vector2(180, 0), Word = "수평(거리)" });
             s.TakePoint(new Vector3(SimulatedRoom.DoorLeft + 0.015f, 1.0f, 0));
             s.TakePoint(new Vector3(SimulatedRoom.DoorLeft + SimulatedRoom.DoorWidth - 0.02f, 1.05f, 0));
+            s.Idle(10);
+            // the menu up, the laser on the length's label: its memo panel comes forward, and the keyboard types
+            s.Press(right: true, FeatureUsage.SecondaryButton);
+            var rd = s.Driver.Built.Controller.cylinders.Single()!.GetComponent<ReferenceData>()!;
+            Click(s, rd.Node.FindChild("Canvas")!.Position);
+            Assert.True(rd.MemoPanel!.ActiveSelf);
+            s.Idle(40);
+            Assert.True(rd.memoInputText!.IsFocused);
+            s.Step(DeskInput.Idle with { Typed = "문, 1\n" });
+            Assert.Equal("문, 1", rd.memoText!.text);
             s.Idle(40);
             s.Step(DeskInput.Idle with { Word = "파일로저장" });
             s.Idle(40);
@@ -54,11 +76,7 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
             var row = fm.listFileObj[0];
             Assert.Equal(Name + ".bin", row.GetComponent<FilenameClick>()!.filename!.text);
             // the laser on the row: one click selects it
-            Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
-            var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(row.Position, toPhysical)) };
-            for (int i = 0; i < 3; i++) s.Step(aim);
-            for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
-            for (int i = 0; i < 3; i++) s.Step(aim);
+            Click(s, row.Position);
             Assert.Equal(Name + ".bin", fm.filename);
             s.Idle(40);
             s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
@@ -73,6 +91,7 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
 
         var before = File.ReadAllLines(dir["saved.jsonl"]).Where(l => l.Length > 0).ToList();
         Assert.Single(before);
+        Assert.Contains("\"memo\":\"문, 1\"", before[0]);
         using (var json = System.Text.Json.JsonDocument.Parse(before[0]))
             Assert.Equal(0.900f, json.RootElement.GetProperty("distence").GetSingle(), 0.001f);
         Assert.Equal(before, File.ReadAllLines(dir["loaded.jsonl"]).Where(l => l.Length > 0));

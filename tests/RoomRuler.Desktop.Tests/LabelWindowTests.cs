@@ -186,4 +186,54 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
             ReadsLeftToRight(label, png, name);
         }
     }
+
+    // The left and right end of each line of ink, lines being parted by rows without ink.
+    static List<(int Left, int Right)> Lines(Text text)
+    {
+        int h = text.Ink.GetLength(0), w = text.Ink.GetLength(1);
+        var lines = new List<(int, int)>();
+        int left = int.MaxValue, right = -1;
+        for (int y = 0; y <= h; y++)
+        {
+            int rowLeft = int.MaxValue, rowRight = -1;
+            for (int x = 0; y < h && x < w; x++)
+                if (text.Ink[y, x]) (rowLeft, rowRight) = (Math.Min(rowLeft, x), Math.Max(rowRight, x));
+            if (rowRight >= 0) (left, right) = (Math.Min(left, rowLeft), Math.Max(right, rowRight));
+            else if (right >= 0)
+            {
+                lines.Add((left, right));
+                (left, right) = (int.MaxValue, -1);
+            }
+        }
+        return lines;
+    }
+
+    [Fact]
+    public void A_continuous_length_shows_its_total_on_a_second_line_with_nothing_after_the_first()
+    {
+        using var dir = new TempDir();
+        using var s = Start();
+        s.Step(DeskInput.Idle with { Word = "연속길이" });
+        s.Idle(40);
+        Take(s, new Vector3(2.0f, 1.3f, Wall));
+        Take(s, new Vector3(2.8f, 1.3f, Wall));
+        s.Step(new DeskInput { MouseRay = s.RayTo(new Vector3(2.8f, 1.3f, Wall)) });
+        Assert.Equal("0 mm\nTotal=800 mm", s.Driver.Readout.Text);
+        s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
+        s.Idle(3);
+        Assert.Equal("800 mm\nTotal=800 mm", s.Driver.Readout.Text);
+        var png = Shot(dir, s, "chain", s.Frames.Count);
+
+        var at = s.Pixel(new Vector3(2.4f, 1.3f, Wall));
+        var label = FindText(png, (int)at.X - 220, (int)at.Y - 140, (int)at.X + 220, (int)at.Y + 10);
+        Assert.NotNull(label);
+        var lines = Lines(label);
+        var readout = Lines(Readout(png));
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(2, readout.Count);
+        // a glyph for the carriage return would widen the first line against the second
+        static double Ratio(List<(int Left, int Right)> l) => (l[0].Right - l[0].Left + 1.0) / (l[1].Right - l[1].Left + 1.0);
+        Assert.True(Math.Abs(Ratio(lines) - Ratio(readout)) < Ratio(readout) * 0.07,
+            $"the label's lines are {lines[0]} and {lines[1]}, the readout's {readout[0]} and {readout[1]}");
+    }
 }

@@ -116,10 +116,11 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Assert.Equal(set, File.ReadAllText(dir["again-set.jsonl"]));
     }
 
+    // held long enough for a frame to see it even when the machine is busy
     void Key(params string[] keys)
     {
         foreach (var k in keys) Xdotool("keydown", k);
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         foreach (var k in keys.Reverse()) Xdotool("keyup", k);
         Thread.Sleep(100);
     }
@@ -140,8 +141,13 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Click();
         Key("ctrl", "c");
         Key("F12");
-        Key("Escape");
-        if (!p.WaitForExit(30_000))
+        bool closed = false;
+        for (int i = 0; i < 5 && !closed; i++)
+        {
+            Key("Escape");
+            closed = p.WaitForExit(5_000);
+        }
+        if (!closed)
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("Esc did not close the window: " + output);
@@ -157,5 +163,33 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         var shot = Assert.Single(Directory.GetFiles(dir["docs"], "RoomRuler-*.png"));
         Assert.Contains("desktop: screenshot " + shot, said);
         Assert.Equal((1280, 720), (Png.Load(shot).Width, Png.Load(shot).Height));
+    }
+
+    [Fact]
+    public void The_help_fits_a_window_of_960_by_540()
+    {
+        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
+        using var dir = new TempDir();
+        var png = Run(dir, "help.png", () =>
+        {
+            Xdotool("search", "--name", "RoomRuler", "windowsize", "960", "540");
+            Thread.Sleep(300);
+            Key("F1");
+        });
+        Assert.Equal((960, 540), (png.Width, png.Height));
+        // light text on the dark panel, which covers all but 20 px round the window
+        int right = -1, bottom = -1, light = 0;
+        for (int y = 20; y < png.Height - 40; y++)
+            for (int x = 20; x < png.Width - 20; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (Math.Min(r, Math.Min(g, b)) < 170) continue;
+                (right, bottom) = (Math.Max(right, x), Math.Max(bottom, y));
+                light++;
+            }
+        Assert.True(light > 2000, $"only {light} pixels of help text");
+        // text that did not fit would run on to the panel's edge and beyond
+        Assert.True(right < png.Width - 30, $"help text reaches column {right} of {png.Width}");
+        Assert.True(bottom < png.Height - 40, $"help text reaches row {bottom} of {png.Height}");
     }
 }

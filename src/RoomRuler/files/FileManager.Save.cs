@@ -11,8 +11,8 @@ public sealed partial class FileManager
     public const string OverwriteCaption = "Overwrite !";
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
-    // A load makes this many widgets per frame (some 5 ms of a frame here), so a large set does not stall it.
-    public const int RecordsPerFrame = 100;
+    // A load makes this many widgets per frame (some 2.5 ms of a frame here), so a large set does not stall it.
+    public const int RecordsPerFrame = 50;
     const string TempSuffix = ".saving";
 
     public Thread? SaveThread, LoadThread;

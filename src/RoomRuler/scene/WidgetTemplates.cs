@@ -17,8 +17,8 @@ public static class WidgetTemplates
 {
     // Canvas units to metres: a 32-unit font is 3.2 cm high.
     const float CanvasScale = 0.001f;
-    // Results are 4.4 cm high at a metre, and keep that angular size beyond it: about 15 px of digit in a 720 px view.
-    const float ValueSize = 44;
+    // Results are 4.6 cm high at a metre and keep that angular size beyond it: about 15 px of digit in a 720 px view.
+    const float ValueSize = 46;
     static readonly Rgba BarColor = new(1f, 0.85f, 0.1f);
     static readonly Rgba AreaColor = new(0.2f, 0.7f, 1f, 0.35f);
 
@@ -38,7 +38,7 @@ public static class WidgetTemplates
         var rd = root.AddComponent<ReferenceData>();
         // UpdateCylinder lays this canvas along the bar; only the memo below it turns to the viewer.
         // It comes first, so the rebuild finds the value label at once.
-        var canvas = CanvasNode(root, "Canvas", new Vector2(380, 200));
+        var canvas = CanvasNode(root, "Canvas", new Vector2(400, 210));
         // its lower edge on the canvas's centre line, so a one-line result clears the bar at any zoom
         Label(canvas, "Value", new Vector2(0, ValueSize * 0.7f), ValueSize);
         var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
@@ -77,7 +77,7 @@ public static class WidgetTemplates
         var surface = root.AddComponent<MeshHolder>();
         surface.WorldSpace = true;
         surface.Color = AreaColor;
-        var canvas = CanvasNode(root, "Canvas", new Vector2(420, 130));
+        var canvas = CanvasNode(root, "Canvas", new Vector2(420, 140));
         Billboard(canvas, controller, camera);
         dc.canvas = canvas;
         dc.label = Label(canvas, "label", new Vector2(0, 20), ValueSize);
@@ -132,7 +132,7 @@ public static class WidgetTemplates
 
     static Node FigureCanvas(Node anchor, ControllerInput controller, Node camera)
     {
-        var canvas = CanvasNode(anchor, "Canvas", new Vector2(520, 130));
+        var canvas = CanvasNode(anchor, "Canvas", new Vector2(560, 140));
         canvas.LocalPosition = new Vector3(0, 0.04f, 0);
         Billboard(canvas, controller, camera);
         return canvas;
@@ -189,7 +189,8 @@ public static class WidgetTemplates
         var caption = ok.AddChild("Text");
         caption.AddComponent<UiRect>().Size = okRect.Size;
         var label = caption.AddComponent<TextLabel>();
-        label.text = "승인";
+        // templates are never up at the start's translation of the captions
+        label.text = canvas.Scene.Host.IsKorean ? "승인" : Languages.English("승인");
         label.Color = Rgba.Black;
         panel.SetActive(false);
 

@@ -40,6 +40,18 @@ public class FileBrowserTests : IDisposable
     void Open() => Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "파일에서읽기"));
 
     [Fact]
+    public void The_file_panels_are_put_away_at_start_with_their_captions_in_the_device_language()
+    {
+        Assert.False(Fm.FileLoadCanvas!.ActiveSelf);
+        Assert.False(Fm.FilenameInputCanvas!.ActiveSelf);
+        Assert.Equal("Save", Fm.saveButton!.text);
+        Assert.Equal("Delete Selected", host.Find("FileDelete").GetComponentInChildren<TextLabel>(includeInactive: true)!.text);
+        Assert.Equal("With Space Correction", host.Find("공간보정포함").GetComponentInChildren<TextLabel>(includeInactive: true)!.text);
+        var korean = new TestHost(korean: true).Room.FileManager;
+        Assert.Equal("저장", korean.saveButton!.text);
+    }
+
+    [Fact]
     public void An_empty_folder_gives_no_rows_and_a_content_height_of_one_row()
     {
         Open();

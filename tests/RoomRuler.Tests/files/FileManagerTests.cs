@@ -173,6 +173,23 @@ public class FileManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_link_to_a_set_outside_the_folder_is_not_followed()
+    {
+        using var outside = new TempFolder();
+        File.Copy(Fixtures.Nrbf("mixed.bin"), outside.File("mixed.bin"));
+        File.CreateSymbolicLink(docs.File("link.bin"), outside.File("mixed.bin"));
+        var f = new FilesFixture(docs.Path);
+        f.Load("link.bin");
+        Assert.Empty(f.W.Host.Segments);
+        Assert.Single(f.Log.Lines(), l => l.StartsWith("Cannot load") && l.Contains("link"));
+
+        f.Fm.filename = "link.bin";
+        f.Fm.FileDelete();
+        Assert.False(File.Exists(docs.File("link.bin")));
+        Assert.True(File.Exists(outside.File("mixed.bin")));
+    }
+
+    [Fact]
     public void Truncated_copies_of_a_saved_set_never_half_load()
     {
         var f = new FilesFixture(docs.Path);
