@@ -314,20 +314,15 @@ sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    // A page of the atlas at a time, so that the texture changes once a page; results after everything else.
+    // Results first, then panels a page of the atlas at a time, so that the texture changes once a page.
     void DrawCanvases()
     {
         foreach (var (canvas, t) in targets)
             if (canvas.IsActiveAndEnabled && InView(canvas)) (t.Upright ? results : shown).Add((canvas, t));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int page = 0; page < atlas.PageCount; page++)
-        {
-            Rlgl.SetTexture(atlas.Texture(page).Id);
-            foreach (var (canvas, t) in shown)
-                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
-        }
-        // Results over everything, the farthest first, as the headset shows them over the room it sees through:
-        // a label on a wall or behind the table is never cut by it.
+        // Results over the room, the farthest first, as the headset shows them over the room it sees through:
+        // a label on a wall or behind the table is never cut by it. Canvases write no depth, so the panels
+        // drawn next cover the labels: what the user must read or click is never hidden by a result.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         results.Sort(farthestFirst);
@@ -338,6 +333,13 @@ sealed class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+        for (int page = 0; page < atlas.PageCount; page++)
+        {
+            Rlgl.SetTexture(atlas.Texture(page).Id);
+            foreach (var (canvas, t) in shown)
+                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
+        }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         shown.Clear();
