@@ -209,5 +209,7 @@ public class FileBrowserTests : IDisposable
         // with the menu up as well, the panel stands before it and is not mixed with it
         float Depth(Node n) => Vector3.Dot(n.Position - head.Position, head.Forward);
         if (host.Controller.menuEnable) Assert.True(Depth(target) < Depth(host.Controller.MenuCanvas!) - 0.05f, "the panel is not before the menu");
+        // and hides what is behind it rather than mixing with it
+        Assert.Equal(1f, target.Parent!.GetComponent<Image>()!.Color.A);
     }
 }
