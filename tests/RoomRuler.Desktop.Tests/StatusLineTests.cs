@@ -84,12 +84,14 @@ public class StatusLineTests
         Assert.Equal("60 cm\nTotal=60 cm", s.Driver.Readout.Text);
     }
 
-    // Points on the far wall: a 600 mm length or chain, a circle of 300 mm radius, a 600 by 400 mm rectangle.
+    // Points on the far wall: a 600 mm length or chain, a circle of 300 mm radius, a right angle, a 600 by 400 mm
+    // rectangle.
     static readonly Dictionary<string, Vector3[]> Shapes = new()
     {
         ["길이"] = [A, B],
         ["연속길이"] = [A, B],
         ["지름"] = [A, new(2.3f, 1.6f, SimulatedRoom.Depth), B],
+        ["각도"] = [A + new Vector3(0, 0.4f, 0), A, B],
         ["넓이"] = [A, B, B + new Vector3(0, 0.4f, 0), A + new Vector3(0, 0.4f, 0)],
     };
 
@@ -110,6 +112,7 @@ public class StatusLineTests
     [InlineData("길이 넓이", "미터", "2400.0cm²")]
     [InlineData("넓이 연속길이", "센치미터", "60 cm\nTotal=60 cm")]
     [InlineData("길이 넓이 길이", "미터 undo", "2400.0cm²")]
+    [InlineData("길이 각도", "센치미터", "90.0 °")]
     public void The_corner_shows_the_measurement_taken_last_after_a_unit_switch_or_an_undo(string taken, string then, string shown)
     {
         using var s = Start(HostServices.English, "길이");
