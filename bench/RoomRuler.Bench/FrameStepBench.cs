@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using RoomRuler.Desktop;
+using RoomRuler.Platform;
 using RoomRuler.SceneSetup;
 
 namespace RoomRuler.Bench;
@@ -31,13 +32,18 @@ public class FrameStepBench
     void Setup(bool open)
     {
         folder = Path.Combine(Path.GetTempPath(), "roomruler-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new DesktopOptions { Headless = true, Documents = folder, Prefs = Path.Combine(folder, "prefs.json") };
+        var options = new DesktopOptions
+        {
+            Headless = true, Documents = folder, Prefs = Path.Combine(folder, "prefs.json"), AcceptDisclaimer = true,
+        };
         driver = new FrameDriver(options, DateTime.Now.Ticks, DesktopPaths.From(options) with { Log = Path.Combine(folder, "log.txt") });
         WidgetDemo.Build(driver.Scene, driver.Built.Controller, Segments / 2);
         var controls = new DeskControls();
         // the start-up calls are over after a second
         for (int i = 0; i < 70; i++) Run(controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig, driver.PanelDistance));
         still = controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig, driver.PanelDistance);
+        int kept = driver.Built.Controller.cylinders.Count(w => w.Exists());
+        if (kept != Segments) throw new InvalidOperationException($"{kept} of {Segments} segments in the room");
         if (open)
         {
             var press = controls.Next(DeskInput.Idle with { PointerHeld = true }, 1 / 60f, driver.Xr, driver.Room, driver.Rig, driver.PanelDistance);

@@ -9,7 +9,7 @@ readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H);
 /// <summary>
 /// Render-texture pages that many canvases are painted into side by side, so that the canvases of a page are
 /// drawn with one texture: each texture a draw switches to costs far more than the quads drawn with it.
-/// Slots are packed in rows; a freed slot is given again to a canvas of the same size.
+/// Slots are packed in rows; a freed slot is given again to a canvas that fits in it.
 /// </summary>
 sealed class CanvasAtlas : IDisposable
 {
@@ -34,10 +34,11 @@ sealed class CanvasAtlas : IDisposable
 
     public AtlasSlot Allocate(int w, int h)
     {
+        // a freed slot that is large enough but not much larger, so that freed space does not pile up
         for (int i = 0; i < free.Count; i++)
-            if (free[i].W == w && free[i].H == h)
+            if (free[i].W >= w && free[i].H >= h && free[i].W * free[i].H <= 2 * w * h)
             {
-                var reused = free[i];
+                var reused = free[i] with { W = w, H = h };
                 free.RemoveAt(i);
                 return reused;
             }

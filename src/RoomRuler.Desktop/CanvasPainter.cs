@@ -27,18 +27,21 @@ sealed class CanvasPainter
     // Sharp from a hand's length away; finer only costs fill rate on every repaint.
     const float PixelsPerMetre = 2000;
 
-    /// <summary>Pixels per canvas unit: at most 1024 across, and no finer than the canvas's size in the room needs.</summary>
-    public static float Scale(Canvas canvas)
+    /// <summary>
+    /// Pixels per canvas unit: at most mostAcross pixels across, and no finer than the canvas's size in the room
+    /// needs.
+    /// </summary>
+    public static float Scale(Canvas canvas, int mostAcross = 1024)
     {
         var m = canvas.Node.LocalToWorld;
         float metresPerUnit = new Vector3(m.M11, m.M12, m.M13).Length();
-        float bySize = 1024f / MathF.Max(1, MathF.Max(canvas.Size.X, canvas.Size.Y));
+        float bySize = mostAcross / MathF.Max(1, MathF.Max(canvas.Size.X, canvas.Size.Y));
         return Math.Clamp(MathF.Min(bySize, metresPerUnit * PixelsPerMetre), 0.5f, 4f);
     }
 
-    public static (int W, int H) Pixels(Canvas canvas)
+    public static (int W, int H) Pixels(Canvas canvas, int mostAcross = 1024)
     {
-        float k = Scale(canvas);
+        float k = Scale(canvas, mostAcross);
         var size = canvas.Size;
         return (Math.Clamp((int)MathF.Ceiling(size.X * k), 1, 2048), Math.Clamp((int)MathF.Ceiling(size.Y * k), 1, 2048));
     }
@@ -51,12 +54,12 @@ sealed class CanvasPainter
 
     /// <summary>Fills ops with the calls that paint the canvas, in order.</summary>
     /// <param name="fromBehind">the viewer is on the canvas's +z side: paint the layout mirrored</param>
-    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into)
+    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into, int mostAcross = 1024)
     {
         ops = into;
         ops.Clear();
         mirrored = fromBehind;
-        k = Scale(canvas);
+        k = Scale(canvas, mostAcross);
         half = canvas.Size / 2;
         DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);
     }

@@ -15,7 +15,9 @@ sealed class DesktopWindow
     readonly XrFrameFile? replay;
     readonly int limit;
     readonly DeskControls controls = new();
-    bool showHelp, showLog;
+    bool showLog;
+    // the page of the F1 help in view, or null while it is away
+    int? helpPage;
 
     /// <param name="limit">frames to run: --frames or the replay's length</param>
     public DesktopWindow(DesktopOptions options, FrameDriver driver, XrFrameFile? replay, int limit)
@@ -31,7 +33,8 @@ sealed class DesktopWindow
         string? fontPath = HangulFont.FindPath(options.Font, driver.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "RoomRuler");
+        Raylib.InitWindow(Width, Height, "RoomRuler");
+        FitScreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         // paced by FramePacer: the library's own wait falls a frame or two short of 60 a second on some systems
         Raylib.SetTargetFPS(0);
@@ -44,6 +47,19 @@ sealed class DesktopWindow
             Loop(font, renderer, new Overlay(font));
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    const int Width = 1280, Height = 720;
+
+    // On a smaller screen the window shrinks to fit it, in the same shape, so the status line stays in view.
+    static void FitScreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        if (sw <= 0 || sh <= 0 || (sw >= Width && sh >= Height)) return;
+        float scale = MathF.Min((float)sw / Width, (float)sh / Height);
+        Raylib.SetWindowSize((int)(Width * scale), (int)(Height * scale));
+        Raylib.SetWindowPosition(0, 0);
     }
 
     void Loop(HangulFont font, SceneRenderer renderer, Overlay overlay)
@@ -60,7 +76,7 @@ sealed class DesktopWindow
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !Typing()) break;
             // Ctrl+F1 and Ctrl+F2 are calibration shortcuts
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-            if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) showHelp = !showHelp;
+            if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) helpPage = helpPage == null ? 0 : helpPage + 1 < overlay.HelpPages ? helpPage + 1 : null;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
             if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy(overlay);
             bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
@@ -82,7 +98,7 @@ sealed class DesktopWindow
             renderer.DrawWorld(scene, driver.Room, rig.PhysicalToWorld(driver.Xr), driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
             if (replay == null) DrawCues(rig);
             Raylib.EndMode3D();
-            overlay.Draw(driver, replay == null ? Tip() : null, showHelp, showLog);
+            overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
             if (driver.FrameCount == options.Frames && options.Screenshot != null) SaveScreenshot(options.Screenshot);
             if (shoot) Shoot(overlay);
             // what is still queued is drawn here, so it counts as drawing, not as the swap

@@ -138,8 +138,15 @@ sealed class FrameDriver : IDisposable
 
     void QueueWord(string word)
     {
+        string shown = word.Length > 64 ? word[..64] + "..." : word;
+        // while the disclaimer is up the menu cannot be reached, and so neither can its shortcuts
+        if (Built.Disclaimer.Node.ActiveSelf)
+        {
+            Log.Write("desktop: put the disclaimer away first; ignored " + shown);
+            return;
+        }
         if (CalibrationWords.Run(Built.Calibration, word)) return;
-        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + (word.Length > 64 ? word[..64] + "..." : word));
+        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + shown);
         else waitingWords.Enqueue(word);
     }
 

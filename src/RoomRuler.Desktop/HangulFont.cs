@@ -48,12 +48,7 @@ sealed class HangulFont : IDisposable
     {
         if (option != null)
         {
-            if (!File.Exists(option)) throw new OptionsException($"--font {option}: no such file");
-            if (option.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
-                throw new OptionsException($"--font {option}: font collections (.ttc) do not load; give a .ttf or .otf");
-            var given = FontFile.Inspect(option);
-            if (given.Problem != null) throw new InputException($"--font {option}: {given.Problem}");
-            if (!given.HasHangul) log.Write($"desktop: the font {option} has no Hangul: {NoHangul}");
+            if (!Given(option).HasHangul) log.Write($"desktop: the font {option} has no Hangul: {NoHangul}");
             return option;
         }
         foreach (var candidate in new[] { FontConfigMatch(), KnownPath })
@@ -65,6 +60,17 @@ sealed class HangulFont : IDisposable
         }
         log.Write($"desktop: no font with Hangul found (install fonts-nanum or give --font FILE.ttf): {NoHangul}; using the built-in font");
         return null;
+    }
+
+    /// <summary>The --font file, read through; refused with the reason when it is missing or cannot be used.</summary>
+    public static FontFile Given(string option)
+    {
+        FileChecks.RequireRegularFile(option, m => new InputException($"--font {option}: {m}"));
+        if (option.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+            throw new InputException($"--font {option}: font collections (.ttc) do not load; give a .ttf or .otf");
+        var given = FontFile.Inspect(option);
+        if (given.Problem != null) throw new InputException($"--font {option}: {given.Problem}");
+        return given;
     }
 
     static string? FontConfigMatch()

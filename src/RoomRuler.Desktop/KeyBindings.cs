@@ -26,7 +26,7 @@ static class KeyBindings
         ("Ctrl+C", "copy the last result"),
         ("F12", "screenshot into the documents folder"),
         ("Backspace", "undo: the last point taken, or the last measurement"),
-        ("F1", "this help"),
+        ("F1", "this help; again: its next page, if any, or away"),
         ("F2", "debug log"),
         ("Esc", "quit (writes --dump-set first); while typing, ends the edit"),
     };

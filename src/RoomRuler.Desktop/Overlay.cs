@@ -27,8 +27,12 @@ sealed class Overlay
         messageUntil = Raylib.GetTime() + 6;
     }
 
+    /// <summary>The pages of the help as last drawn: more than one when the window is too small for it.</summary>
+    public int HelpPages { get; private set; } = 1;
+
     /// <param name="tip">the tip mode, when the desktop drives the controller</param>
-    public void Draw(FrameDriver driver, string? tip, bool showHelp, bool showLog)
+    /// <param name="helpPage">the page of the help to show, or null for none</param>
+    public void Draw(FrameDriver driver, string? tip, int? helpPage, bool showLog)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var c = driver.Built.Controller;
@@ -51,8 +55,9 @@ sealed class Overlay
             Line(hint, new Vector2(11, h - 61), hs, HintText);
         }
 
-        if (showHelp) DrawPanel(KeyBindings.Lines(korean).ToList(), "keys", w, h);
-        else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h);
+        if (helpPage is { } page) HelpPages = DrawPanel(KeyBindings.Lines(korean).ToList(), "keys", w, h, page);
+        // the newest lines are on the last page
+        else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h, int.MaxValue);
     }
 
     void DrawReadout(string result, int w)
@@ -81,34 +86,55 @@ sealed class Overlay
         return natural <= width ? size : MathF.Max(10, size * width / natural);
     }
 
+    const float LargestText = 18, SmallestText = 14;
+
     /// <summary>
-    /// Columns as wide as their text, so that a long description never runs into the next column; the text
-    /// gets smaller until every column fits the window.
+    /// Columns as wide as their text, so that a long description never runs into the next column; the text gets
+    /// smaller until every column fits the window, but not below a legible size: then the columns go on further
+    /// pages. Draws the given page (the last, if there are fewer) and returns how many there are.
     /// </summary>
-    void DrawPanel(IReadOnlyList<(string Left, string Right)> lines, string title, int w, int h)
+    int DrawPanel(IReadOnlyList<(string Left, string Right)> lines, string title, int w, int h, int page)
     {
         foreach (var (l, r) in lines) font.Require(l + r);
         Raylib.DrawRectangle(20, 20, w - 40, h - 40, new Color(0, 0, 0, 215));
+        float size = LargestText;
+        var columns = Layout(lines, size, h);
+        while (columns.Sum(c => c.Width) > w - 72 && size > SmallestText)
+            columns = Layout(lines, size -= 0.5f, h);
+        var pages = Pages(columns, w - 72);
+        page = Math.Min(page, pages.Count - 1);
+        if (pages.Count > 1) title += $"  ({page + 1}/{pages.Count}, F1: next)";
         Line(title, new Vector2(36, 28), 22, HintText);
-        for (float size = 18; ; size -= 0.5f)
+        float x = 36;
+        foreach (var column in pages[page])
         {
-            var columns = Layout(lines, size, h);
-            if (columns.Sum(c => c.Width) <= w - 72 || size <= 8)
+            for (int i = 0; i < column.Lines.Count; i++)
             {
-                float x = 36;
-                foreach (var column in columns)
-                {
-                    for (int i = 0; i < column.Lines.Count; i++)
-                    {
-                        float y = 58 + i * size * 1.12f;
-                        Line(column.Lines[i].Left, new Vector2(x, y), size, Color.RayWhite);
-                        Line(column.Lines[i].Right, new Vector2(x + column.Keys, y), size, Color.RayWhite);
-                    }
-                    x += column.Width;
-                }
-                return;
+                float y = 58 + i * size * 1.12f;
+                Line(column.Lines[i].Left, new Vector2(x, y), size, Color.RayWhite);
+                Line(column.Lines[i].Right, new Vector2(x + column.Keys, y), size, Color.RayWhite);
             }
+            x += column.Width;
         }
+        return pages.Count;
+    }
+
+    // As many columns a page as fit the width; a page has at least one.
+    static List<List<Column>> Pages(List<Column> columns, float width)
+    {
+        var pages = new List<List<Column>> { new() };
+        float used = 0;
+        foreach (var column in columns)
+        {
+            if (pages[^1].Count > 0 && used + column.Width > width)
+            {
+                pages.Add(new List<Column>());
+                used = 0;
+            }
+            pages[^1].Add(column);
+            used += column.Width;
+        }
+        return pages;
     }
 
     sealed record Column(List<(string Left, string Right)> Lines, float Keys, float Width);

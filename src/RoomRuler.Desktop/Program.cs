@@ -38,6 +38,7 @@ static class Program
         catch (OptionsException e)
         {
             Console.Error.WriteLine("RoomRuler.Desktop: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
     }
@@ -51,6 +52,9 @@ static class Program
         var paths = DesktopPaths.From(options);
         CheckFiles(options, paths);
         var summary = options.Replay != null ? XrFrameFile.Check(options.Replay) : null;
+        if (options.Screenshot != null && summary != null && summary.Frames < options.Frames)
+            throw new InputException($"--screenshot {options.Screenshot}: the replay ends after {summary.Frames} frames, " +
+                                     $"before frame {options.Frames}; no screenshot would be taken");
         long start = summary != null ? summary.StartTicks ?? ReplayEpoch : DateTime.Now.Ticks;
         using var replay = options.Replay != null ? XrFrameFile.Open(options.Replay) : null;
         using var driver = new FrameDriver(options, start, paths);
@@ -77,6 +81,7 @@ static class Program
         if (o.DumpSet != null) FileChecks.RequireWritableFile("--dump-set", o.DumpSet);
         if (o.Screenshot != null) FileChecks.RequireWritableFile("--screenshot", o.Screenshot);
         if (o.Documents != null) FileChecks.RequireWritableFolderPath("--documents", o.Documents);
+        if (o.Font != null) HangulFont.Given(o.Font);
         if (o.Prefs != null && (o.Prefs.Trim().Length == 0 || Directory.Exists(o.Prefs) || File.Exists(o.Prefs)))
             FileChecks.RequireRegularFile(o.Prefs, m => new InputException($"--prefs {o.Prefs}: {m}"));
     }

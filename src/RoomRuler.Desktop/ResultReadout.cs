@@ -6,50 +6,83 @@ using RoomRuler.Widgets;
 namespace RoomRuler.Desktop;
 
 /// <summary>
-/// The result the corner of the window shows: the value label that changed last, which is the open segment's
-/// while it is drawn and the last finished one after. When that label goes (a dropped segment), the one that
-/// changed before it takes over.
+/// The result the corner of the window shows: that of the last measurement in the set, the open segment's while it
+/// is drawn. A segment of an area, angle or diameter shows the value of the figure it belongs to. A last segment that
+/// shows no value yet (the first of an angle) leaves the corner to the measurement before it.
 /// </summary>
 sealed class ResultReadout
 {
-    readonly Dictionary<TextLabel, (string Text, long Changed)> seen = new();
-    readonly List<TextLabel> gone = new();
     string? shownText;
-    long frame;
 
     /// <summary>The result in the current unit, one line per line of its label, or null before the first.</summary>
     public string? Text { get; private set; }
 
     public void Update(ControllerInput c)
     {
-        frame++;
-        foreach (var widget in c.cylinders)
-            if (widget.Exists() && widget!.FindChild("Canvas") is { } canvas)
-                Look(canvas.GetComponentInChildren<TextLabel>());
-        foreach (var m in c.Meshs) Look(m.GetComponent<DrawCanvas>()?.label);
-        foreach (var a in c.Angles) Look(a.GetComponent<AngleDraw>()?.angleTmp);
-        foreach (var d in c.Circles) Look(d.GetComponent<Draw3DCircle>()?.txt);
-
-        TextLabel? latest = null;
-        long when = -1;
-        foreach (var (label, (_, changed)) in seen)
+        var label = LastResult(c);
+        if (label?.text != shownText)
         {
-            if (label.IsDestroyed) gone.Add(label);
-            else if (changed >= when && Shown(label)) (latest, when) = (label, changed);
-        }
-        foreach (var label in gone) seen.Remove(label);
-        gone.Clear();
-        if (latest?.text != shownText)
-        {
-            shownText = latest?.text;
+            shownText = label?.text;
             Text = shownText?.ReplaceLineEndings("\n").Trim();
         }
     }
 
-    void Look(TextLabel? label)
+    static TextLabel? LastResult(ControllerInput c)
     {
-        if (label == null || !Shown(label)) return;
-        if (!seen.TryGetValue(label, out var known) || known.Text != label.text) seen[label] = (label.text, frame);
+        var set = c.cylinders;
+        for (int i = set.Count - 1; i >= 0; i--)
+        {
+            if (!set[i].Exists() || set[i]!.GetComponent<ReferenceData>() is not { } rd) continue;
+            var label = rd.MeasureType switch
+            {
+                ControllerInput.넓이 => Slot(c.Meshs, AreaSlot(set, i))?.GetComponent<DrawCanvas>()?.label,
+                ControllerInput.각도 => rd.isLast ? Slot(c.Angles, Closed(set, i, ControllerInput.각도))?.GetComponent<AngleDraw>()?.angleTmp : null,
+                ControllerInput.지름 => rd.isLast ? Slot(c.Circles, Closed(set, i, ControllerInput.지름))?.GetComponent<Draw3DCircle>()?.txt : null,
+                _ => set[i]!.FindChild("Canvas")?.GetComponentInChildren<TextLabel>(),
+            };
+            if (label != null && Shown(label)) return label;
+        }
+        return null;
+    }
+
+    static Node? Slot(List<Node> pool, int index) => index >= 0 && index < pool.Count && pool[index].Exists() ? pool[index] : null;
+
+    // The pool slot of an angle or diameter: the rebuild draws one per closing segment, in the order of the set.
+    static int Closed(List<Node?> set, int last, int type)
+    {
+        int slot = 0;
+        for (int i = 0; i < last; i++)
+            if (set[i].Exists() && set[i]!.GetComponent<ReferenceData>() is { } rd && rd.MeasureType == type && rd.isLast) slot++;
+        return slot;
+    }
+
+    // The pool slot of the area that a segment belongs to, counted as the rebuild draws areas: one when an area
+    // chain starts (the chain before it), one at each closing segment and one at the end after an area segment.
+    // An open chain that other measurements follow is drawn by none of these until the next area chain: -1.
+    static int AreaSlot(List<Node?> set, int segment)
+    {
+        int draws = 0, lasttype = 0;
+        bool taken = false;
+        for (int i = 0; i < set.Count; i++)
+        {
+            if (!set[i].Exists() || set[i]!.GetComponent<ReferenceData>() is not { } rd) continue;
+            if (rd.MeasureType == ControllerInput.넓이)
+            {
+                if (lasttype != ControllerInput.넓이)
+                {
+                    if (taken) return draws;
+                    draws++;
+                }
+                taken |= i == segment;
+                if (rd.isLast)
+                {
+                    if (taken) return draws;
+                    draws++;
+                }
+            }
+            lasttype = rd.MeasureType;
+        }
+        return taken && lasttype == ControllerInput.넓이 ? draws : -1;
     }
 
     static bool Shown(TextLabel label) =>

@@ -32,6 +32,9 @@ sealed class SceneRenderer : IDisposable
 
     readonly Dictionary<Canvas, CanvasTexture> targets = new();
     readonly CanvasAtlas atlas = new();
+    // A label keeps its size on the screen wherever it is (it grows with its distance), so a fixed size serves
+    // it from any distance and keeps it from taking a new slot at every step; panels are read up close.
+    const int LabelPixelsAcross = 512, PanelPixelsAcross = 1024;
     readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
     readonly List<(Canvas Canvas, CanvasTexture Texture)> results = new();
     List<PaintOp> scratch = new();
@@ -86,15 +89,17 @@ sealed class SceneRenderer : IDisposable
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
-            var (w, h) = CanvasPainter.Pixels(canvas);
+            bool upright = IsLabelOnly(canvas.Node);
+            int across = upright ? LabelPixelsAcross : PanelPixelsAcross;
+            var (w, h) = CanvasPainter.Pixels(canvas, across);
             if (!targets.TryGetValue(canvas, out var t) || t.Slot.W != w || t.Slot.H != h)
             {
                 if (t != null) atlas.Free(t.Slot);
                 targets[canvas] = t = new CanvasTexture(atlas.Allocate(w, h));
             }
-            t.Upright = IsLabelOnly(canvas.Node);
+            t.Upright = upright;
             t.FromBehind = !t.Upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
-            painter.Paint(canvas, time, t.FromBehind, scratch);
+            painter.Paint(canvas, time, t.FromBehind, scratch, across);
             if (t.Font == font.Generation && t.Ops.SequenceEqual(scratch)) continue;
             (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
             atlas.Paint(t.Slot, () =>
@@ -309,20 +314,15 @@ sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    // A page of the atlas at a time, so that the texture changes once a page; results after everything else.
+    // Results first, then panels a page of the atlas at a time, so that the texture changes once a page.
     void DrawCanvases()
     {
         foreach (var (canvas, t) in targets)
             if (canvas.IsActiveAndEnabled && InView(canvas)) (t.Upright ? results : shown).Add((canvas, t));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int page = 0; page < atlas.PageCount; page++)
-        {
-            Rlgl.SetTexture(atlas.Texture(page).Id);
-            foreach (var (canvas, t) in shown)
-                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
-        }
-        // Results over everything, the farthest first, as the headset shows them over the room it sees through:
-        // a label on a wall or behind the table is never cut by it.
+        // Results over the room, the farthest first, as the headset shows them over the room it sees through:
+        // a label on a wall or behind the table is never cut by it. Canvases write no depth, so the panels
+        // drawn next cover the labels: what the user must read or click is never hidden by a result.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         results.Sort(farthestFirst);
@@ -333,6 +333,13 @@ sealed class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+        for (int page = 0; page < atlas.PageCount; page++)
+        {
+            Rlgl.SetTexture(atlas.Texture(page).Id);
+            foreach (var (canvas, t) in shown)
+                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
+        }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         shown.Clear();

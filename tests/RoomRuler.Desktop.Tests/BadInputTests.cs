@@ -64,6 +64,11 @@ public class BadInputTests : IClassFixture<VirtualScreen>
         { "prefs is a fifo", 1, "--prefs" },
         { "log folder cannot be made", 0, "the log goes to standard output only" },
         { "dump of a fifo", 1, "is not a regular file" },
+        { "dump of a folder", 1, "is a folder, not a file" },
+        { "csv of a folder", 1, "is a folder, not a file" },
+        { "font is missing", 1, "--font" },
+        { "font is a collection", 1, "font collections (.ttc) do not load" },
+        { "screenshot after the replay ends", 1, "the replay ends after 3 frames, before frame 9" },
     };
 
     [Theory]
@@ -108,10 +113,21 @@ public class BadInputTests : IClassFixture<VirtualScreen>
             case "prefs is a fifo": Fifo(dir["prefs.fifo"]); Set("--prefs", dir["prefs.fifo"]); break;
             case "log folder cannot be made": File.WriteAllText(dir[".local"], "a file where the log folder goes"); break;
             case "dump of a fifo": Fifo(dir["set.fifo"]); args = new List<string> { "dump", dir["set.fifo"] }; break;
+            case "dump of a folder": args = new List<string> { "dump", dir.Path }; break;
+            case "csv of a folder": args = new List<string> { "csv", dir.Path }; break;
+            case "font is missing": args.AddRange(new[] { "--font", dir["none.ttf"] }); break;
+            case "font is a collection":
+                File.Copy(Nanum, dir["fonts.ttc"]);
+                args.AddRange(new[] { "--font", dir["fonts.ttc"] });
+                break;
+            case "screenshot after the replay ends":
+                args.Remove("--headless");
+                args.AddRange(new[] { "--frames", "9", "--screenshot", dir["shot.png"] });
+                break;
         }
         var before = Snapshot(replay, prefs, set);
 
-        var run = DesktopProgram.Run(dir.Path, null, args.ToArray());
+        var run = DesktopProgram.Run(dir.Path, screen.Display, args.ToArray());
 
         Assert.True(code == run.ExitCode, $"exit {run.ExitCode}: {run.Output}{run.Errors}");
         Assert.Contains(said, run.Errors + run.Output);
@@ -120,6 +136,10 @@ public class BadInputTests : IClassFixture<VirtualScreen>
         {
             Assert.Equal(before, Snapshot(replay, prefs, set));
             Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("RoomRuler.Desktop: "));
+            // nothing of a run that did not start
+            Assert.Equal("", run.Output);
+            Assert.False(File.Exists(dir["shot.png"]));
+            if (code == 2) Assert.Contains(DesktopOptions.Usage + "\n", run.Errors);
         }
         else Assert.Equal(1, run.Output.Split('\n').Count(l => l.Contains(said)));
     }
@@ -153,6 +173,7 @@ public class BadInputTests : IClassFixture<VirtualScreen>
         Assert.True(code == run.ExitCode, $"exit {run.ExitCode}: {run.Output}{run.Errors}");
         Assert.Contains(said, run.Errors + run.Output);
         NoCrash(run);
+        if (code != 0) Assert.Equal("", run.Output);
     }
 
     [Fact]

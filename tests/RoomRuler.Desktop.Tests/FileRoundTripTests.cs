@@ -14,16 +14,6 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
 
     const string Name = "방 1";
 
-    // the mouse on a world point, a click of its left button
-    static void Click(Session s, Vector3 world)
-    {
-        Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
-        var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(world, toPhysical)) };
-        for (int i = 0; i < 3; i++) s.Step(aim);
-        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
-        for (int i = 0; i < 3; i++) s.Step(aim);
-    }
-
     [Fact]
     public void A_set_saved_under_a_typed_name_loads_back_in_a_fresh_program_with_the_same_widgets()
     {
@@ -39,7 +29,7 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
             // the menu up, the laser on the length's label: its memo panel comes forward, and the keyboard types
             s.Press(right: true, FeatureUsage.SecondaryButton);
             var rd = s.Driver.Built.Controller.cylinders.Single()!.GetComponent<ReferenceData>()!;
-            Click(s, rd.Node.FindChild("Canvas")!.Position);
+            s.Click(rd.Node.FindChild("Canvas")!.Position);
             Assert.True(rd.MemoPanel!.ActiveSelf);
             s.Idle(40);
             Assert.True(rd.memoInputText!.IsFocused);
@@ -52,7 +42,7 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
             Assert.True(fm.filenameInput!.IsFocused);
             s.Step(DeskInput.Idle with { Typed = Name + "\n" });
             Assert.Equal(FileManager.SaveCaption, fm.saveButton!.text);
-            s.Step(DeskInput.Idle with { Word = "FileSaveOk" });
+            s.Click(fm.saveButton.Node.Position);
             fm.SaveThread!.Join();
             s.Idle(60);
             Assert.True(File.Exists(Path.Combine(s.Driver.Scene.Documents.Folder, Name + ".bin")));
@@ -76,10 +66,10 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
             var row = fm.listFileObj[0];
             Assert.Equal(Name + ".bin", row.GetComponent<FilenameClick>()!.filename!.text);
             // the laser on the row: one click selects it
-            Click(s, row.Position);
+            s.Click(row.Position);
             Assert.Equal(Name + ".bin", fm.filename);
             s.Idle(40);
-            s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
+            s.Click(fm.FileLoadCanvas!.SelfAndDescendants().First(n => n.Name == "FileLoadOk").Position);
             fm.LoadThread!.Join();
             s.Idle(90);
             Assert.Single(s.Driver.Built.Controller.cylinders);

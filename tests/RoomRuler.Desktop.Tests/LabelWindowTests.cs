@@ -236,4 +236,56 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
         Assert.True(Math.Abs(Ratio(lines) - Ratio(readout)) < Ratio(readout) * 0.07,
             $"the label's lines are {lines[0]} and {lines[1]}, the readout's {readout[0]} and {readout[1]}");
     }
+
+    // The smallest screen rectangle round a canvas, in the session's last view.
+    static (int Left, int Top, int Right, int Bottom) OnScreen(Session s, Platform.Node node)
+    {
+        var half = node.GetComponent<Platform.UI.Canvas>()!.Size / 2;
+        var corners = new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) }
+            .Select(c => s.Pixel(node.TransformPoint(new Vector3(c.Item1 * half.X, c.Item2 * half.Y, 0)))).ToArray();
+        return ((int)corners.Min(p => p.X), (int)corners.Min(p => p.Y), (int)corners.Max(p => p.X), (int)corners.Max(p => p.Y));
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("save")]
+    public void A_panel_opened_over_a_length_label_covers_it(string panel)
+    {
+        using var dir = new TempDir();
+        (int Left, int Top, int Right, int Bottom) label = default;
+        int before = 0;
+        Png Run(string name, bool keep)
+        {
+            using var s = Start();
+            Take(s, new Vector3(2.2f, 1.55f, Wall));
+            Take(s, new Vector3(2.8f, 1.55f, Wall));
+            // the mouse aims low on the left, so the pointer's dot is not where the label is
+            var aside = new DeskInput { MouseRay = s.RayTo(new Vector3(1.2f, 0.5f, Wall)) };
+            // the same frames either way: the one run takes the length back where the other idles
+            s.Step(aside with { Undo = !keep });
+            for (int i = 0; i < 5; i++) s.Step(aside);
+            var c = s.Driver.Built.Controller;
+            if (keep) (label, before) = (OnScreen(s, c.cylinders.Single()!.FindChild("Canvas")!), s.Frames.Count);
+            if (panel == "menu")
+                for (int i = 0; i < 3; i++) s.Step(aside, f => f.RightController.Buttons[Platform.XR.FeatureUsage.SecondaryButton] = true);
+            else s.Step(aside with { Word = "파일로저장" });
+            for (int i = 0; i < 20; i++) s.Step(aside);
+            var cover = OnScreen(s, panel == "menu" ? c.MenuCanvas! : c.filemanager!.FilenameInputCanvas!);
+            Assert.True(cover.Left <= label.Left && cover.Top <= label.Top && cover.Right >= label.Right && cover.Bottom >= label.Bottom,
+                $"the {panel} at {cover} does not lie over the label at {label}");
+            if (keep) Assert.NotNull(FindText(Shot(dir, s, name + "-before", before), label.Left, label.Top, label.Right, label.Bottom));
+            return Shot(dir, s, name, s.Frames.Count);
+        }
+
+        var over = Run("label", keep: true);
+        var bare = Run("bare", keep: false);
+        int shows = 0;
+        for (int y = label.Top; y <= label.Bottom; y++)
+            for (int x = label.Left; x <= label.Right; x++)
+            {
+                var (a, b) = (over[x, y], bare[x, y]);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 60) shows++;
+            }
+        Assert.True(shows == 0, $"{shows} pixels of the label at {label} show over the {panel}");
+    }
 }

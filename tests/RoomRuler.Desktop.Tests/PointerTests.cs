@@ -43,4 +43,26 @@ public class PointerTests
         for (int i = 0; i < 3; i++) s.Step(At(s, wall, true));
         Assert.Single(c.cylinders);
     }
+
+    [Theory]
+    [InlineData(true)]   // B: the menu in front
+    [InlineData(false)]  // Y: the menu on the left hand
+    public void With_the_menu_up_a_click_on_a_label_lying_on_the_wall_opens_its_memo(bool right)
+    {
+        using var s = new Session(new DesktopOptions { Language = Platform.HostServices.English });
+        s.Idle(12);
+        s.Step(new DeskInput { MouseRay = Vector3.UnitZ, Look = new Vector2(180, 0), Word = "수평(거리)" });
+        s.TakePoint(new Vector3(SimulatedRoom.DoorLeft + 0.015f, 1.0f, 0));
+        s.TakePoint(new Vector3(SimulatedRoom.DoorLeft + SimulatedRoom.DoorWidth - 0.02f, 1.05f, 0));
+        s.Idle(10);
+        s.Press(right, Platform.XR.FeatureUsage.SecondaryButton);
+        Assert.True(s.Driver.Built.Controller.menuEnable, "the menu is not up");
+
+        var rd = s.Driver.Built.Controller.cylinders.Single()!.GetComponent<Measure.ReferenceData>()!;
+        // on the value the user reads, which stands off the bar
+        s.Click(rd.Node.FindChild("Canvas")!.FindChild("Value")!.Position);
+
+        Assert.True(rd.MemoPanel!.ActiveSelf, "the memo panel did not open");
+        Assert.Single(s.Driver.Built.Controller.cylinders);
+    }
 }

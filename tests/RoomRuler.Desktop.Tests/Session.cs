@@ -69,6 +69,16 @@ sealed class Session : IDisposable
     /// <summary>The mouse ray, in the head's frame, that points at a point of the room.</summary>
     public Vector3 RayTo(Vector3 physical) => RayAlong(physical - Controls.HeadPosition);
 
+    /// <summary>Puts the mouse on a world point and clicks its left button there.</summary>
+    public void Click(Vector3 world)
+    {
+        Matrix4x4.Invert(Driver.Rig.PhysicalToWorld(Driver.Xr), out var toPhysical);
+        var aim = new DeskInput { MouseRay = RayTo(Vector3.Transform(world, toPhysical)) };
+        for (int i = 0; i < 3; i++) Step(aim);
+        for (int i = 0; i < 3; i++) Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 3; i++) Step(aim);
+    }
+
     /// <summary>Aims near a point with snapping held, pulls the trigger for a few frames and lets it go.</summary>
     public void TakePoint(Vector3 near)
     {

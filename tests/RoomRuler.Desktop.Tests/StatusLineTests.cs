@@ -83,4 +83,45 @@ public class StatusLineTests
         s.Idle(2);
         Assert.Equal("60 cm\nTotal=60 cm", s.Driver.Readout.Text);
     }
+
+    // Points on the far wall: a 600 mm length or chain, a circle of 300 mm radius, a right angle, a 600 by 400 mm
+    // rectangle.
+    static readonly Dictionary<string, Vector3[]> Shapes = new()
+    {
+        ["길이"] = [A, B],
+        ["연속길이"] = [A, B],
+        ["지름"] = [A, new(2.3f, 1.6f, SimulatedRoom.Depth), B],
+        ["각도"] = [A + new Vector3(0, 0.4f, 0), A, B],
+        ["넓이"] = [A, B, B + new Vector3(0, 0.4f, 0), A + new Vector3(0, 0.4f, 0)],
+    };
+
+    static void Measure(Session s, string word)
+    {
+        s.Step(DeskInput.Idle with { Word = word });
+        s.Idle(40);
+        foreach (var p in Shapes[word]) Take(s, p);
+        // A ends a chain and closes an area
+        if (word is "연속길이" or "넓이") s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
+        s.Idle(2);
+    }
+
+    [Theory]
+    [InlineData("길이 지름", "센치미터", "R=300.0mm D=600.0mm")]
+    [InlineData("길이 지름 연속길이", "센치미터 미리미터 undo", "R=300.0mm D=600.0mm")]
+    [InlineData("지름 길이", "센치미터", "60 cm")]
+    [InlineData("길이 넓이", "미터", "2400.0cm²")]
+    [InlineData("넓이 연속길이", "센치미터", "60 cm\nTotal=60 cm")]
+    [InlineData("길이 넓이 길이", "미터 undo", "2400.0cm²")]
+    [InlineData("길이 각도", "센치미터", "90.0 °")]
+    public void The_corner_shows_the_measurement_taken_last_after_a_unit_switch_or_an_undo(string taken, string then, string shown)
+    {
+        using var s = Start(HostServices.English, "길이");
+        foreach (var word in taken.Split(' ')) Measure(s, word);
+        foreach (var step in then.Split(' '))
+        {
+            s.Step(step == "undo" ? DeskInput.Idle with { Undo = true } : DeskInput.Idle with { Word = step });
+            s.Idle(40);
+        }
+        Assert.Equal(shown, s.Driver.Readout.Text);
+    }
 }

@@ -98,11 +98,36 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         Assert.Equal((1280, 720), (Png.Load(shot).Width, Png.Load(shot).Height));
     }
 
-    [Fact]
-    public void The_help_fits_a_window_of_960_by_540()
+    // The distance from one line of text to the next, down the help's first column of keys.
+    static int LinePitch(Png png)
+    {
+        var starts = new List<int>();
+        bool before = false;
+        for (int y = 58; y < png.Height - 40; y++)
+        {
+            bool ink = false;
+            for (int x = 36; x < 120 && !ink; x++) ink = Math.Min(png[x, y].R, Math.Min(png[x, y].G, png[x, y].B)) >= 170;
+            if (ink && !before) starts.Add(y);
+            before = ink;
+        }
+        Assert.True(starts.Count > 5, $"only {starts.Count} lines of help text");
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).Order().ToList();
+        return gaps[gaps.Count / 2];
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_help_fits_a_window_of_960_by_540_in_pages_of_legible_text(int presses)
     {
         using var dir = new TempDir();
-        var png = Shot(dir, w => w.Xdotool("search", "--name", "RoomRuler", "windowsize", "960", "540"), "F1");
+        // the last press is held while F12 saves the view
+        Png Help(int f1) => Shot(dir, w =>
+        {
+            w.Xdotool("search", "--name", "RoomRuler", "windowsize", "960", "540");
+            for (int i = 1; i < f1; i++) w.Key(null, "F1");
+        }, "F1");
+        var png = Help(presses);
         Assert.Equal((960, 540), (png.Width, png.Height));
         // light text on the dark panel, which covers all but 20 px round the window
         int right = -1, bottom = -1, light = 0;
@@ -118,5 +143,16 @@ public class XdotoolTests : IClassFixture<VirtualScreen>
         // text that did not fit would run on to the panel's edge and beyond
         Assert.True(right < png.Width - 30, $"help text reaches column {right} of {png.Width}");
         Assert.True(bottom < png.Height - 40, $"help text reaches row {bottom} of {png.Height}");
+        // lines of 14 px text are about 16 px apart
+        int pitch = LinePitch(png);
+        Assert.True(pitch >= 15, $"the help's lines are {pitch} px apart: the text is too small to read");
+        if (presses == 1) return;
+        // the second press turns to a page of other keys
+        var first = Help(1);
+        int differ = 0;
+        for (int y = 58; y < png.Height - 40; y++)
+            for (int x = 36; x < png.Width - 36; x++)
+                if (first[x, y] != png[x, y]) differ++;
+        Assert.True(differ > 2000, $"the second page differs from the first in only {differ} pixels");
     }
 }

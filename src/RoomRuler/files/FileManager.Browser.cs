@@ -84,11 +84,18 @@ public sealed partial class FileManager
         if (rect != null) rect.Size = new Vector2(0, RowHeight * listFileObj.Count + RowHeight);
     }
 
+    /// <summary>How much nearer the user the load panel stands than the menu, when both are up.</summary>
+    const float MenuGap = 0.08f;
+
     public void RePosition()
     {
         if (!FileLoadCanvas.Exists() || !camCanv.Exists()) return;
         FileLoadCanvas!.SetParent(null, worldPositionStays: true);
-        FileLoadCanvas.Position = camCanv!.Position;
+        // turned like the anchor, as the menu is, so that it reads from the front wherever the user looks
+        FileLoadCanvas.Rotation = camCanv!.Rotation;
+        // the menu comes up at the same anchor: the panel stands before it, to be seen and clicked over it
+        bool menuUp = m_ControllerInput is { menuEnable: true };
+        FileLoadCanvas.Position = camCanv.Position - (menuUp ? camCanv.Forward * MenuGap : Vector3.Zero);
     }
 
     public void SetFilename(string fn)

@@ -15,7 +15,8 @@ namespace RoomRuler.SceneSetup;
 public static class FilePanels
 {
     const float CanvasScale = 0.001f;
-    static readonly Rgba PanelColor = new(0.12f, 0.14f, 0.18f, 0.9f);
+    // opaque: the load panel may stand before the menu, whose captions must not show through it
+    static readonly Rgba PanelColor = new(0.12f, 0.14f, 0.18f, 1f);
 
     /// <summary>The file manager and its panels, both hidden; <see cref="Connect"/> wires the controller in.</summary>
     /// <param name="canvasPos">where panels and edited memos come to, in front of the eyes</param>

@@ -183,4 +183,33 @@ public class FileBrowserTests : IDisposable
         byName.GetComponent<Toggle>()!.isOn = true;
         Assert.Equal(new[] { "a", "b" }, Names());
     }
+
+    [Theory]
+    [InlineData("파일에서읽기", "FileLoadOk", 0, false)]
+    [InlineData("파일에서읽기", "FileLoadOk", 180, false)]
+    [InlineData("파일에서읽기", "FileLoadOk", 90, true)]
+    [InlineData("파일로저장", "FileSaveOk", 180, false)]
+    [InlineData("파일로저장", "FileSaveOk", -90, true)]
+    public void A_file_panel_comes_up_facing_the_user_and_before_the_menu(string word, string button, float yaw, bool menuOpen)
+    {
+        var head = host.Room.Camera;
+        host.PlaceHead(new Vector3(2.5f, 1.6f, 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180));
+        host.Step();
+        if (menuOpen) host.Controller.MenuToggle();
+        host.Menu(word);
+        host.Step();
+
+        // read from the front: its first button on the user's left
+        var target = host.Find(button);
+        var seen = Vector3.Transform(target.Position - head.Position, Quaternion.Inverse(head.Rotation));
+        Assert.True(seen.Z > 0.3f && seen.X < 0, $"{button} seen at {seen}");
+        // the laser aimed at the button finds it, not a menu button at the same place
+        var hit = UiRaycaster.Raycast(host.Scene, new Ray(head.Position, Vector3.Normalize(target.Position - head.Position)));
+        Assert.True(hit?.Node == target || hit?.Node.Parent == target, $"the laser met {hit?.Node.Name}");
+        // with the menu up as well, the panel stands before it and is not mixed with it
+        float Depth(Node n) => Vector3.Dot(n.Position - head.Position, head.Forward);
+        if (host.Controller.menuEnable) Assert.True(Depth(target) < Depth(host.Controller.MenuCanvas!) - 0.05f, "the panel is not before the menu");
+        // and hides what is behind it rather than mixing with it
+        Assert.Equal(1f, target.Parent!.GetComponent<Image>()!.Color.A);
+    }
 }

@@ -201,6 +201,34 @@ public class UiTests
     }
 
     [Fact]
+    public void A_button_on_a_panel_that_hears_the_press_still_gets_its_click()
+    {
+        var panel = Rect(canvas, "FilenameInputCanvas", 0, 0, 300, 200);
+        var log = panel.AddComponent<PointerLog>();
+        var button = Rect(panel, "FileSaveOk", 0, -50, 100, 40).AddComponent<Button>();
+        Rect(button.Node, "Text", 0, 0, 90, 30);
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+
+        Click(10, -45);
+        Assert.Equal(1, clicks);
+        // the panel hears down and up, the click is the button's alone
+        Assert.Equal(new[] { "enter FilenameInputCanvas", "down FilenameInputCanvas", "up FilenameInputCanvas" }, log.Events);
+
+        // pressed on the button, released on the panel beside it: no click for either
+        Point(10, -45, true);
+        Point(120, 50, false);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain("click FilenameInputCanvas", log.Events);
+
+        // pressed on the panel, released on the button: no click either
+        Point(120, 50, true);
+        Point(10, -45, false);
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain("click FilenameInputCanvas", log.Events);
+    }
+
+    [Fact]
     public void Toggles_switch_on_click_and_a_group_keeps_at_most_one_on()
     {
         var group = canvas.AddComponent<ToggleGroup>();

@@ -1,3 +1,6 @@
+using System.Numerics;
+using RoomRuler.Measure;
+using RoomRuler.Tests.Widgets;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
@@ -115,5 +118,24 @@ public class MenuCaptionTests
         Assert.Equal((area, calibrate, apply, cancel),
             (Caption(host, "넓이"), Caption(host, "공간교정"), Caption(host, "선교차점승인"), Caption(host, "선교차점취소")));
         Assert.False(host.Controller.SpacePanel!.ActiveSelf || host.Controller.ConfirmMessagePanel!.ActiveSelf);
+    }
+
+    // The file panels and the memo editors are first shown long after the start's translation.
+    [Theory]
+    [InlineData("파일로저장")]
+    [InlineData("파일에서읽기")]
+    [InlineData("memo")]
+    public void On_an_english_device_a_panel_first_shown_later_reads_english(string opened)
+    {
+        var f = new WidgetFixture();
+        var widget = f.Segment(ControllerInput.길이, new Vector3(2, 1, 2), new Vector3(2.5f, 1, 2));
+        if (opened == "memo") widget.GetComponent<ReferenceData>()!.mCD!.OnPointerClick(null);
+        else f.Host.Menu(opened);
+        f.Host.Step();
+
+        static bool Hangul(char ch) => ch is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F';
+        var korean = f.Scene.ComponentsOf<TextLabel>()
+            .Where(l => l.Node.ActiveInHierarchy && l.text.Any(Hangul)).Select(l => l.Node.Parent?.Name + "/" + l.Node.Name + ": " + l.text);
+        Assert.Empty(korean);
     }
 }

@@ -5,7 +5,8 @@ namespace RoomRuler.Platform.UI;
 /// <summary>
 /// One pointer (a laser or the mouse). The host calls Process once a frame with the pointer's world ray and
 /// whether its button is held; it raises enter and exit as the node under the pointer changes, down and up on
-/// press and release, click when the release is over the node that took the press, and begin drag, drag and
+/// the nearest down handler at press and release, click on the nearest click handler of the pressed node when the
+/// release finds that same handler nearest under the pointer, and begin drag, drag and
 /// end drag once the pointer moves further than DragThreshold while held. A press also selects the nearest
 /// selectable control above the node under the pointer, or clears the selection.
 /// </summary>
@@ -15,7 +16,7 @@ public sealed class PointerInput
     // the nodes under the pointer, innermost first, as of the last frame and this one
     List<Node> hovered = new(), chain = new();
     bool wasHeld, dragging, eligibleForClick;
-    Node? pressed, dragTarget;
+    Node? pressed, clickTarget, dragTarget;
     Canvas? pressCanvas;
     Vector2 pressPoint, lastPoint;
 
@@ -88,7 +89,9 @@ public sealed class PointerInput
         var selectable = under == null ? null : HandlerNode<Selectable>(under);
         scene.EventSystem.SetSelected(selectable?.GetComponent<Selectable>() is { Interactable: true } ? selectable : null);
         if (under == null) return;
-        pressed = Execute<IPointerDownHandler>(under, h => h.OnPointerDown(e)) ?? HandlerNode<IPointerClickHandler>(under);
+        // the press and the click may go to different nodes: a button on a panel that hears the press itself
+        clickTarget = HandlerNode<IPointerClickHandler>(under);
+        pressed = Execute<IPointerDownHandler>(under, h => h.OnPointerDown(e)) ?? clickTarget;
         dragTarget = HandlerNode<IDragHandler>(under);
         eligibleForClick = true;
         pressCanvas = Hit!.Canvas;
@@ -108,7 +111,7 @@ public sealed class PointerInput
             {
                 // dragging something else than what took the press ends that press without a click
                 if (pressed.Exists()) Send<IPointerUpHandler>(pressed!, h => h.OnPointerUp(e));
-                pressed = null;
+                pressed = clickTarget = null;
                 eligibleForClick = false;
             }
         }
@@ -121,14 +124,11 @@ public sealed class PointerInput
     void Release(Ray ray, Node? under)
     {
         var e = PressEvent(ray);
-        if (pressed.Exists())
-        {
-            Send<IPointerUpHandler>(pressed!, h => h.OnPointerUp(e));
-            if (eligibleForClick && under != null && HandlerNode<IPointerClickHandler>(under) == pressed)
-                Send<IPointerClickHandler>(pressed!, h => h.OnPointerClick(e));
-        }
+        if (pressed.Exists()) Send<IPointerUpHandler>(pressed!, h => h.OnPointerUp(e));
+        if (eligibleForClick && clickTarget.Exists() && under != null && HandlerNode<IPointerClickHandler>(under) == clickTarget)
+            Send<IPointerClickHandler>(clickTarget!, h => h.OnPointerClick(e));
         if (dragging && dragTarget.Exists()) Send<IEndDragHandler>(dragTarget!, h => h.OnEndDrag(e));
-        pressed = dragTarget = null;
+        pressed = clickTarget = dragTarget = null;
         pressCanvas = null;
         dragging = eligibleForClick = false;
     }
