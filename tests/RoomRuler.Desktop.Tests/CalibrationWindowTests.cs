@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 
@@ -26,33 +25,14 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
         File.WriteAllText(path, JsonSerializer.Serialize(keys));
     }
 
-    void Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo(VirtualScreen.Which("xdotool")!) { UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = screen.Display;
-        using var p = Process.Start(info)!;
-        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
-    }
-
-    // held over several frames: the window reads keys and buttons once a frame
-    void Hold(string down, string up, string what)
-    {
-        Xdotool(down, what);
-        Thread.Sleep(150);
-        Xdotool(up, what);
-        Thread.Sleep(150);
-    }
-
     /// <summary>Aims at a pixel with snapping held and pulls the trigger (the left mouse button) once.</summary>
-    void Touch(Vector2 pixel)
+    static void Touch(LiveWindow w, Vector2 pixel, string? answer = null)
     {
-        Xdotool("mousemove", ((int)MathF.Round(pixel.X)).ToString(), ((int)MathF.Round(pixel.Y)).ToString());
-        Xdotool("keydown", "Shift_L");
-        Thread.Sleep(150);
-        Hold("mousedown", "mouseup", "1");
-        Xdotool("keyup", "Shift_L");
-        Thread.Sleep(100);
+        w.MoveTo(pixel.X, pixel.Y);
+        w.Xdotool("keydown", "Shift_L");
+        Thread.Sleep(300);
+        w.Click(answer);
+        w.Xdotool("keyup", "Shift_L");
     }
 
     /// <summary>Where physical points show in the first view, a little inside each so the aim lands on the surface.</summary>
@@ -63,28 +43,9 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
         return points.Select(p => s.Pixel(p)).ToArray();
     }
 
-    /// <summary>Starts the program in the window and returns once it has shown its first frame.</summary>
-    Process StartShown(string home, System.Text.StringBuilder output, params string[] args)
-    {
-        var p = Process.Start(DesktopProgram.StartInfo(home, screen.Display, args))!;
-        var shown = new TaskCompletionSource();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lock (output) output.AppendLine(e.Data);
-            if (e.Data.Contains("desktop: first frame shown")) shown.TrySetResult();
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        Assert.True(shown.Task.Wait(60_000), "the window never showed a frame: " + output);
-        return p;
-    }
-
     [Fact]
     public void Calibrated_by_hand_a_length_taken_before_a_recentre_is_taken_again_at_the_same_place_after_it()
     {
-        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
         using var dir = new TempDir();
         WriteStore(dir["prefs.json"], RefA, RefB);
         // the table's far corners are the landmarks; the length is the box's front top edge
@@ -93,28 +54,26 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
         var px = StartPixels(RoomLandmarks.A + new Vector3(0.01f, 0, -0.01f), RoomLandmarks.B + new Vector3(-0.01f, 0, -0.01f),
             boxLeft + new Vector3(0.01f, -0.01f, 0.001f), boxRight + new Vector3(-0.01f, -0.01f, 0.001f));
 
-        var output = new System.Text.StringBuilder();
-        using var p = StartShown(dir.Path, output, "--frames", "1500", "--lang", "en", "--accept-disclaimer", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]);
-
-        Thread.Sleep(1000);
-        Hold("keydown", "keyup", "b");
-        Thread.Sleep(300);
-        Touch(px[0]);
-        Touch(px[1]);
-        // the finished calibration opens the menu on the space panel; B (the "2" key) puts it away
-        Thread.Sleep(800);
-        Hold("keydown", "keyup", "2");
-        Thread.Sleep(300);
-        Touch(px[2]);
-        Touch(px[3]);
-        Hold("keydown", "keyup", "Home");
-        Thread.Sleep(300);
-        Touch(px[2]);
-        Touch(px[3]);
-
-        Assert.True(p.WaitForExit(120_000), "the window did not close after its frames");
-        Assert.True(p.ExitCode == 0, output.ToString());
-        string log = output.ToString();
+        string log;
+        using (var w = new LiveWindow(screen, dir.Path, "--lang", "en", "--accept-disclaimer", "--prefs", dir["prefs.json"], "--dump-set", dir["set.jsonl"]))
+        {
+            w.Key(null, "b");
+            // the first touch takes landmark A in the plain boundary frame, the second ends the calibration and applies it
+            Touch(w, px[0], "KV: BoundaryOffset");
+            int drawn = w.Count("KV:DrawBoundary()"), off = w.Count("KV: BoundaryOff");
+            Touch(w, px[1]);
+            w.WaitFor("KV:DrawBoundary()", drawn + 1);
+            w.WaitFor("KV: BoundaryOff", off + 1);
+            // the finished calibration opens the menu on the space panel half a second on; B (the "2" key) puts it away
+            Thread.Sleep(800);
+            w.Key("press two", "2");
+            Touch(w, px[2]);
+            Touch(w, px[3]);
+            w.Key("KV:onRecentered()", "Home");
+            Touch(w, px[2]);
+            Touch(w, px[3]);
+            log = w.Quit();
+        }
         Assert.Contains("KV:onRecentered()", log);
         Assert.DoesNotContain("Clicked: Canvas", log);
 
@@ -157,7 +116,6 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
     [Fact]
     public void Two_programs_share_the_reference_points_over_loopback()
     {
-        Assert.True(VirtualScreen.Which("xdotool") != null, "xdotool is missing (scripts/test installs it as root on Debian)");
         using var dir = new TempDir();
         int port = FreePortPair();
         var udp = new[] { "--udp-target", "127.0.0.1", "--udp-port", port.ToString() };
@@ -172,17 +130,13 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
             s.Write(dir["send.jsonl"]);
         }
 
-        var output = new System.Text.StringBuilder();
-        using var receiver = StartShown(dir.Path, output, ["--frames", "600", "--lang", "en", "--accept-disclaimer", "--prefs", dir["receiver.json"], .. udp]);
-        Thread.Sleep(500);
-        Xdotool("keydown", "ctrl");
-        Hold("keydown", "keyup", "F7");
-        Xdotool("keyup", "ctrl");
+        using var receiver = new LiveWindow(screen, dir.Path, ["--lang", "en", "--accept-disclaimer", "--prefs", dir["receiver.json"], .. udp]);
 
-        // one datagram per send and no answer: send again until the receiver has stored what it took
+        // one datagram per send and no answer: start the receiver (Ctrl+F7) and send again until it has stored what it took
         float Stored(string key) => new Platform.Preferences(new Platform.DebugLog(), dir["receiver.json"]).GetFloat(key, float.NaN);
         for (int attempt = 0; attempt < 10 && Stored("PointAPosOffset_z") != 3; attempt++)
         {
+            receiver.Key(null, "ctrl", "F7");
             var sent = DesktopProgram.Run(dir.Path, null, ["--headless", "--replay", dir["send.jsonl"], "--prefs", dir["sender.json"], .. udp]);
             Assert.True(sent.ExitCode == 0, sent.Output + sent.Errors);
             Thread.Sleep(300);
@@ -192,7 +146,6 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
             Stored("PointBPosOffset_x"), Stored("PointBPosOffset_y"), Stored("PointBPosOffset_z")));
         // the calibration points are not the sender's business
         Assert.Equal(4f, Stored("CalibrationA_x"));
-        Assert.True(receiver.WaitForExit(60_000), "the receiving window did not close after its frames");
-        Assert.True(receiver.ExitCode == 0, output.ToString());
+        receiver.Quit();
     }
 }
