@@ -13,7 +13,8 @@ readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H);
 /// </summary>
 sealed class CanvasAtlas : IDisposable
 {
-    const int PageSize = 2048;
+    // large enough for the labels of hundreds of widgets at their size on the screen
+    const int PageSize = 4096;
     // transparent pixels between slots, so that filtering never reaches a neighbour
     const int Gutter = 2;
 

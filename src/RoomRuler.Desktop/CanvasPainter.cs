@@ -28,22 +28,45 @@ sealed class CanvasPainter
     const float PixelsPerMetre = 2000;
 
     /// <summary>
-    /// Pixels per canvas unit: at most mostAcross pixels across, and no finer than the canvas's size in the room
-    /// needs.
+    /// Pixels per canvas unit: at most mostAcross pixels across, no finer than the canvas's size in the room
+    /// needs, and no coarser than leastScale.
     /// </summary>
-    public static float Scale(Canvas canvas, int mostAcross = 1024)
+    public static float Scale(Canvas canvas, int mostAcross = 1024, float leastScale = 0.5f)
     {
         var m = canvas.Node.LocalToWorld;
         float metresPerUnit = new Vector3(m.M11, m.M12, m.M13).Length();
         float bySize = mostAcross / MathF.Max(1, MathF.Max(canvas.Size.X, canvas.Size.Y));
-        return Math.Clamp(MathF.Min(bySize, metresPerUnit * PixelsPerMetre), 0.5f, 4f);
+        return Math.Clamp(MathF.Min(bySize, metresPerUnit * PixelsPerMetre), leastScale, 4f);
     }
 
-    public static (int W, int H) Pixels(Canvas canvas, int mostAcross = 1024)
+    public static (int W, int H) Pixels(Canvas canvas, int mostAcross = 1024, float leastScale = 0.5f)
     {
-        float k = Scale(canvas, mostAcross);
+        float k = Scale(canvas, mostAcross, leastScale);
         var size = canvas.Size;
         return (Math.Clamp((int)MathF.Ceiling(size.X * k), 1, 2048), Math.Clamp((int)MathF.Ceiling(size.Y * k), 1, 2048));
+    }
+
+    /// <summary>
+    /// The pixels the calls paint, with a pixel round them for smoothed edges, within a canvas of w by h pixels;
+    /// at least one pixel.
+    /// </summary>
+    public static PixelBox Bounds(List<PaintOp> ops, Font font, int w, int h)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var op in ops)
+        {
+            var (l, t, r, b) = op.Kind switch
+            {
+                PaintKind.Circle => (op.X - op.W, op.Y - op.W, op.X + op.W, op.Y + op.W),
+                PaintKind.Text => (op.X, op.Y, op.X + Raylib.MeasureTextEx(font, op.Text!, op.Size, 0).X, op.Y + op.Size),
+                _ => (op.X, op.Y, op.X + op.W, op.Y + op.H),
+            };
+            (x0, y0, x1, y1) = (MathF.Min(x0, l), MathF.Min(y0, t), MathF.Max(x1, r), MathF.Max(y1, b));
+        }
+        if (x0 > x1) return new PixelBox(0, 0, 1, 1);
+        int left = Math.Clamp((int)MathF.Floor(x0) - 1, 0, w - 1), top = Math.Clamp((int)MathF.Floor(y0) - 1, 0, h - 1);
+        int right = Math.Clamp((int)MathF.Ceiling(x1) + 1, left + 1, w), bottom = Math.Clamp((int)MathF.Ceiling(y1) + 1, top + 1, h);
+        return new PixelBox(left, top, right - left, bottom - top);
     }
 
     float k;
@@ -54,12 +77,12 @@ sealed class CanvasPainter
 
     /// <summary>Fills ops with the calls that paint the canvas, in order.</summary>
     /// <param name="fromBehind">the viewer is on the canvas's +z side: paint the layout mirrored</param>
-    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into, int mostAcross = 1024)
+    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into, int mostAcross = 1024, float leastScale = 0.5f)
     {
         ops = into;
         ops.Clear();
         mirrored = fromBehind;
-        k = Scale(canvas, mostAcross);
+        k = Scale(canvas, mostAcross, leastScale);
         half = canvas.Size / 2;
         DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);
     }

@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace RoomRuler.Desktop;
 
+/// <summary>A rectangle of whole pixels: top-left origin, y down.</summary>
+readonly record struct PixelBox(int X, int Y, int W, int H);
+
 enum PaintKind { Fill, RoundedFill, RoundedOutline, Outline, Circle, Text }
 
 /// <summary>

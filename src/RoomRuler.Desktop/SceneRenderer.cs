@@ -26,15 +26,21 @@ sealed class SceneRenderer : IDisposable
         public AtlasSlot Slot = slot;
         public bool FromBehind;
         public bool Upright;
+        public int Across;
+        // the part of the canvas the slot holds, in the canvas's pixels, and its pixels per canvas unit
+        public PixelBox Box;
+        public float Scale = 1;
         public List<PaintOp> Ops = new();
         public int Font = -1;
     }
 
     readonly Dictionary<Canvas, CanvasTexture> targets = new();
     readonly CanvasAtlas atlas = new();
-    // A label keeps its size on the screen wherever it is (it grows with its distance), so a fixed size serves
-    // it from any distance and keeps it from taking a new slot at every step; panels are read up close.
-    const int LabelPixelsAcross = 512, PanelPixelsAcross = 1024;
+    // A label is painted at the size it shows on the screen, so that hundreds of them share one atlas page and
+    // are drawn without changing texture; it keeps its size until it shows larger or much smaller, so that it
+    // does not take a new slot at every step. Panels are read up close.
+    const int LabelMostPixelsAcross = 512, LabelLeastPixelsAcross = 32, PanelPixelsAcross = 1024;
+    const float LabelLeastScale = 0.05f;
     readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
     readonly List<(Canvas Canvas, CanvasTexture Texture)> results = new();
     List<PaintOp> scratch = new();
@@ -90,17 +96,27 @@ sealed class SceneRenderer : IDisposable
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
             bool upright = IsLabelOnly(canvas.Node);
-            int across = upright ? LabelPixelsAcross : PanelPixelsAcross;
-            var (w, h) = CanvasPainter.Pixels(canvas, across);
-            if (!targets.TryGetValue(canvas, out var t) || t.Slot.W != w || t.Slot.H != h)
+            targets.TryGetValue(canvas, out var t);
+            int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Across : 0) : PanelPixelsAcross;
+            float least = upright ? LabelLeastScale : 0.5f;
+            bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            painter.Paint(canvas, time, fromBehind, scratch, across, least);
+            if (t != null)
+            {
+                (t.Upright, t.FromBehind) = (upright, fromBehind);
+                if (t.Font == font.Generation && t.Across == across && t.Ops.SequenceEqual(scratch)) continue;
+            }
+            var (w, h) = CanvasPainter.Pixels(canvas, across, least);
+            // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
+            var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
+            if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
             {
                 if (t != null) atlas.Free(t.Slot);
-                targets[canvas] = t = new CanvasTexture(atlas.Allocate(w, h));
+                targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Upright = upright, FromBehind = fromBehind };
             }
-            t.Upright = upright;
-            t.FromBehind = !t.Upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
-            painter.Paint(canvas, time, t.FromBehind, scratch, across);
-            if (t.Font == font.Generation && t.Ops.SequenceEqual(scratch)) continue;
+            t.Across = across;
+            t.Box = box;
+            t.Scale = CanvasPainter.Scale(canvas, across, least);
             (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
             atlas.Paint(t.Slot, () =>
             {
@@ -108,6 +124,7 @@ sealed class SceneRenderer : IDisposable
                 // the transparent clear colour
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                Rlgl.Translatef(-box.X, -box.Y, 0);
                 foreach (var op in t.Ops) op.Draw(font.Font);
                 Raylib.EndBlendMode();
             });
@@ -119,6 +136,19 @@ sealed class SceneRenderer : IDisposable
             targets.Remove(canvas);
         }
         gone.Clear();
+    }
+
+    /// <summary>
+    /// Pixels across to paint a label with: its width on the screen, a little more, kept while it shows
+    /// between four fifths of it and all of it.
+    /// </summary>
+    int LabelAcross(Canvas canvas, int current)
+    {
+        var m = canvas.Node.LocalToWorld;
+        float halfWidth = new Vector3(m.M11, m.M12, m.M13).Length() * MathF.Max(canvas.Size.X, canvas.Size.Y) / 2;
+        float shown = MathF.Min(view.PixelsAcross(ToRaylib(m.Translation), halfWidth), LabelMostPixelsAcross);
+        if (current > 0 && shown <= current && shown >= current * 0.8f) return current;
+        return Math.Clamp((int)MathF.Ceiling(shown * 1.1f / 8) * 8, LabelLeastPixelsAcross, LabelMostPixelsAcross);
     }
 
     bool InView(Canvas canvas)
@@ -329,7 +359,7 @@ sealed class SceneRenderer : IDisposable
         foreach (var (canvas, t) in results)
         {
             Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
-            DrawUpright(canvas, atlas.Coordinates(t.Slot));
+            DrawUpright(canvas, t, atlas.Coordinates(t.Slot));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -376,19 +406,23 @@ sealed class SceneRenderer : IDisposable
     /// one whose rows run most to the right, so a label never reads backwards or upside down, even along a
     /// vertical bar or from behind. Seen nearly edge-on it faces the viewer instead.
     /// </summary>
-    void DrawUpright(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv)
+    void DrawUpright(Canvas canvas, CanvasTexture t, (float Left, float Right, float Top, float Bottom) uv)
     {
         var node = canvas.Node;
         var cam = camera!;
         var h = canvas.Size / 2;
+        // the slot's edges in canvas units from the centre
+        float left = -h.X + t.Box.X / t.Scale, right = -h.X + (t.Box.X + t.Box.W) / t.Scale;
+        float top = h.Y - t.Box.Y / t.Scale, bottom = h.Y - (t.Box.Y + t.Box.H) / t.Scale;
         var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
         if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
         {
             // as a label along a bar that points at the viewer or stands upright may be: shown facing the
             // viewer, at the same place and size
             float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
-            Vector3 right3 = cam.Right * unit * h.X, up3 = cam.Up * unit * h.Y, c = node.Position;
-            Quad(uv, c - right3 + up3, c - right3 - up3, c + right3 - up3, c + right3 + up3);
+            Vector3 c = node.Position;
+            Vector3 Facing(float x, float y) => c + cam.Right * unit * x + cam.Up * unit * y;
+            Quad(uv, Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
             return;
         }
         Vector2 Screen(Vector3 p)
@@ -399,17 +433,17 @@ sealed class SceneRenderer : IDisposable
         }
         var centre = Screen(node.Position);
         Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
-        var (right, up) = Layings[0];
+        var (rows, columns) = Layings[0];
         float best = float.MinValue;
         foreach (var (r, u) in Layings)
         {
             Vector2 sr = OnScreen(r), su = OnScreen(u);
             if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
             float rightward = sr.X / sr.Length();
-            if (rightward > best) (best, right, up) = (rightward, r, u);
+            if (rightward > best) (best, rows, columns) = (rightward, r, u);
         }
-        Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(right * x + up * y, 0));
-        Quad(uv, Corner(-h.X, h.Y), Corner(-h.X, -h.Y), Corner(h.X, -h.Y), Corner(h.X, h.Y));
+        Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(rows * x + columns * y, 0));
+        Quad(uv, Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
     }
 
     // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room.
