@@ -6,6 +6,8 @@ using RoomRuler.Platform.UI;
 using RoomRuler.SpaceCalibration;
 using RoomRuler.UI;
 
+using static RoomRuler.SceneSetup.UiRects;
+
 namespace RoomRuler.SceneSetup;
 
 /// <summary>
@@ -139,14 +141,6 @@ public static class FilePanels
         return node;
     }
 
-    static Node Rect(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.AddChild(name);
-        var rect = node.AddComponent<UiRect>();
-        rect.Position = position;
-        rect.Size = size;
-        return node;
-    }
 
     static TextLabel Label(Node parent, string name, Vector2 position, Vector2 size, float fontSize)
     {

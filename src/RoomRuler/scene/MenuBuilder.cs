@@ -4,6 +4,8 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
 
+using static RoomRuler.SceneSetup.UiRects;
+
 namespace RoomRuler.SceneSetup;
 
 /// <summary>
@@ -240,12 +242,4 @@ public static class MenuBuilder
         return slider;
     }
 
-    static Node Rect(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.AddChild(name);
-        var rect = node.AddComponent<UiRect>();
-        rect.Position = position;
-        rect.Size = size;
-        return node;
-    }
 }
