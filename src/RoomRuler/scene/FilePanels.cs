@@ -5,7 +5,6 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.SpaceCalibration;
 using RoomRuler.UI;
-
 using static RoomRuler.SceneSetup.UiRects;
 
 namespace RoomRuler.SceneSetup;
@@ -140,7 +139,6 @@ public static class FilePanels
         node.AddComponent<Image>().Color = PanelColor;
         return node;
     }
-
 
     static TextLabel Label(Node parent, string name, Vector2 position, Vector2 size, float fontSize)
     {

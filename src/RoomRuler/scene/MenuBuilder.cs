@@ -3,7 +3,6 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
-
 using static RoomRuler.SceneSetup.UiRects;
 
 namespace RoomRuler.SceneSetup;
@@ -241,5 +240,4 @@ public static class MenuBuilder
         right.FontSize = Caption;
         return slider;
     }
-
 }
