@@ -160,19 +160,26 @@ sealed unsafe class InstancedShapes : IDisposable
         0, 0, 0, 0,
         0, 0, 0, 0));
 
-    /// <summary>Draws what was added, one draw per shape and colour, and empties the groups.</summary>
-    public void Flush(Vector3 eye)
+    /// <summary>
+    /// Draws what was added, one draw per shape and colour, and empties the groups. Opaque spheres and cubes
+    /// are closed, so their far sides are hidden anyway: skipping them saves the software rasteriser half
+    /// their triangles. See-through ones show their far sides.
+    /// </summary>
+    public void Flush(Vector3 eye, bool opaque)
     {
         Raylib.SetShaderValue(segmentMaterial.Shader, eyeLocation, eye, ShaderUniformDataType.Vec3);
         foreach (var ((shape, packed), list) in groups)
         {
             if (list.Count == 0) continue;
+            if (opaque && shape is UnitShape.Sphere or UnitShape.SmallSphere or UnitShape.Cube) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
             var m = shape == UnitShape.Segment ? segmentMaterial : material;
             m.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(packed >> 24), (byte)(packed >> 16), (byte)(packed >> 8), (byte)packed);
             fixed (Matrix4x4* p = CollectionsMarshal.AsSpan(list))
                 Raylib.DrawMeshInstanced(meshes[(int)shape], m, p, list.Count);
             list.Clear();
         }
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void Dispose()

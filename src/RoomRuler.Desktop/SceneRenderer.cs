@@ -176,12 +176,12 @@ sealed class SceneRenderer : IDisposable
             if (m.Color.A < 0.999f) translucent.Add(m); else DrawMarker(m);
         }
         Rlgl.DrawRenderBatchActive();
-        shapes.Flush(eye);
+        shapes.Flush(eye, opaque: true);
         // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DisableDepthMask();
         foreach (var m in translucent) DrawMarker(m);
         translucent.Clear();
-        shapes.Flush(eye);
+        shapes.Flush(eye, opaque: false);
         var meshes = scene.ComponentList<MeshHolder>();
         for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i], camera!.Position);
         DrawCanvases();

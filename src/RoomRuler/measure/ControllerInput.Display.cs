@@ -131,6 +131,10 @@ public sealed partial class ControllerInput
 
     SeenWidget[] seen = Array.Empty<SeenWidget>();
 
+    // The segment whose record takes the memo of the figure drawn next: the closing segment of an angle or
+    // diameter, the last taken segment of an area chain. Never the open one, which goes when the figure is finished.
+    Node? figureSegment;
+
     /// <summary>Sets the display unit, relabels every length and redraws the area, angle and diameter widgets.</summary>
     public void SetDisplayType(int itype)
     {
@@ -139,6 +143,7 @@ public sealed partial class ControllerInput
         var lastVec3 = Vector3.Zero;
         meshcnt = angCnt = cleCnt = 0;
         MeshMemo = "";
+        figureSegment = null;
         if (seen.Length < cylinders.Count) Array.Resize(ref seen, Math.Max(cylinders.Count, 2 * seen.Length));
         for (int i = 0; i < cylinders.Count; i++)
         {
@@ -158,6 +163,7 @@ public sealed partial class ControllerInput
                     if (!string.IsNullOrWhiteSpace(rd.memo)) MeshMemo = rd.memo;
                     if (rd.isLast)
                     {
+                        figureSegment = w;
                         angVec[2] = b;
                         if (t == 지름) DrawCircle(); else DrawAngle();
                     }
@@ -174,13 +180,16 @@ public sealed partial class ControllerInput
                     {
                         DrawPolygon();
                         polygonPoints.Clear();
+                        figureSegment = null;
                     }
+                    if (!ReferenceEquals(w, cylinderCopy)) figureSegment = w;
                     polygonPoints.Add(a);
                     if (rd.isLast)
                     {
                         polygonPoints.Add(b);
                         DrawPolygon();
                         polygonPoints.Clear();
+                        figureSegment = null;
                     }
                     break;
             }
@@ -241,7 +250,7 @@ public sealed partial class ControllerInput
             var canvas = dc.canvas!;
             canvas.Position = sum / polygonPoints.Count + new Vector3(0, 0.05f, 0);
             canvas.SetActive(true);
-            if (!dc.ParentGo.Exists()) dc.ParentGo = cylinderCopy;
+            dc.ParentGo = figureSegment;
             WriteAreaLabel(dc.label!, dc.drawnArea);
             TakeMeshMemo(dc.memoText!);
         }
@@ -310,7 +319,7 @@ public sealed partial class ControllerInput
     {
         var ad = PoolSlot(Angles, angCnt, AngleRef!, ref angleCopy).GetComponent<AngleDraw>()!;
         ad.set3Points(angVec[0], angVec[1], angVec[2]);
-        if (!ad.ParentGo.Exists()) ad.ParentGo = cylinderCopy;
+        ad.ParentGo = figureSegment;
         TakeMeshMemo(ad.memoText!);
         angCnt += 1;
     }
@@ -320,7 +329,7 @@ public sealed partial class ControllerInput
     {
         var dc = PoolSlot(Circles, cleCnt, CircleRef!, ref circleCopy).GetComponent<Draw3DCircle>()!;
         dc.SetPoints(angVec[0], angVec[1], angVec[2]);
-        if (!dc.ParentGo.Exists()) dc.ParentGo = cylinderCopy;
+        dc.ParentGo = figureSegment;
         TakeMeshMemo(dc.memoText!);
         cleCnt += 1;
     }

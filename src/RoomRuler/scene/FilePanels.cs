@@ -5,6 +5,7 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.SpaceCalibration;
 using RoomRuler.UI;
+using static RoomRuler.SceneSetup.UiRects;
 
 namespace RoomRuler.SceneSetup;
 
@@ -136,15 +137,6 @@ public static class FilePanels
         node.LocalScale = new Vector3(CanvasScale);
         node.AddComponent<Canvas>().Size = size;
         node.AddComponent<Image>().Color = PanelColor;
-        return node;
-    }
-
-    static Node Rect(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.AddChild(name);
-        var rect = node.AddComponent<UiRect>();
-        rect.Position = position;
-        rect.Size = size;
         return node;
     }
 

@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
+using static RoomRuler.SceneSetup.UiRects;
 
 namespace RoomRuler.SceneSetup;
 
@@ -238,14 +239,5 @@ public static class MenuBuilder
         right = Rect(parent, name + " Value", new Vector2(930, y), new Vector2(420, 64)).AddComponent<TextLabel>();
         right.FontSize = Caption;
         return slider;
-    }
-
-    static Node Rect(Node parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.AddChild(name);
-        var rect = node.AddComponent<UiRect>();
-        rect.Position = position;
-        rect.Size = size;
-        return node;
     }
 }

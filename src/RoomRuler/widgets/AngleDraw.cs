@@ -1,5 +1,4 @@
 using System.Numerics;
-using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 
@@ -14,14 +13,7 @@ public sealed class AngleDraw : Component
     public Node? ParentGo;
 
     /// <summary>Hands the memo shown on this widget to the segment record that stands for it, so it is saved.</summary>
-    public void TossMemo()
-    {
-        if (!ParentGo.Exists()) return;
-        var text = memoText?.text ?? "";
-        var rd = ParentGo!.GetComponent<ReferenceData>();
-        if (rd != null) rd.memo = text;
-        Log.Write("KV:memo=" + text);
-    }
+    public void TossMemo() => MemoHandOver.Toss(ParentGo, memoText, Log);
 
     // the points of the last call: the same points give the same arc and label
     Vector3 last1, last2, last3;

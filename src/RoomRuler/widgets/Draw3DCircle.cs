@@ -1,5 +1,4 @@
 using System.Numerics;
-using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 
@@ -13,14 +12,7 @@ public sealed class Draw3DCircle : ThreePointDrawing
     public Node? ParentGo;
 
     /// <summary>Hands the memo shown on this widget to the segment record that stands for it, so it is saved.</summary>
-    public void TossMemo()
-    {
-        if (!ParentGo.Exists()) return;
-        var text = memoText?.text ?? "";
-        var rd = ParentGo!.GetComponent<ReferenceData>();
-        if (rd != null) rd.memo = text;
-        Log.Write("KV:memo=" + text);
-    }
+    public void TossMemo() => MemoHandOver.Toss(ParentGo, memoText, Log);
 
     // 50 unless the scene sets another number before the circle is created
     public Draw3DCircle() => numSegments = 50;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
@@ -19,14 +18,7 @@ public sealed class DrawCanvas : Component
     public ClickDetector? mCD;
 
     /// <summary>Hands the memo shown on this widget to the segment record that stands for it, so it is saved.</summary>
-    public void TossMemo()
-    {
-        if (!ParentGo.Exists()) return;
-        var text = memoText?.text ?? "";
-        var rd = ParentGo!.GetComponent<ReferenceData>();
-        if (rd != null) rd.memo = text;
-        Log.Write("KV:memo=" + text);
-    }
+    public void TossMemo() => MemoHandOver.Toss(ParentGo, memoText, Log);
 
     // The last drawing, so an unchanged polygon is not tessellated again.
     Vector3[] drawnPoints = Array.Empty<Vector3>();

@@ -57,13 +57,11 @@ sealed class FilesFixture
         W.Segment(ControllerInput.길이, new Vector3(0.1f, 0.2f, 0.3f), new Vector3(0.6f, 0.2f, 0.3f), memo: "door, \"A\"");
         C.previousDistence = 0;
         W.Chain(ControllerInput.연속길이, Vector3.Zero, new Vector3(0.3f, 0, 0), new Vector3(0.3f, 0.7f, 0));
-        var area = W.Chain(ControllerInput.넓이, Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1), Vector3.Zero);
+        W.Chain(ControllerInput.넓이, Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1), Vector3.Zero);
         W.Chain(ControllerInput.각도, new Vector3(1, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 2, 0));
         W.Chain(ControllerInput.지름, new Vector3(1, 0, 2), new Vector3(0, 1, 2), new Vector3(-1, 0, 2));
         W.Rebuild();
         var drawn = C.Meshs.Select(m => m.GetComponent<DrawCanvas>()!).First(d => d.triangleCount > 0);
-        // the capture leaves the area's last segment as the one the drawing stands for
-        drawn.ParentGo = area[^1];
         drawn.memoText!.text = "창문 폭";
         drawn.TossMemo();
     }

@@ -90,7 +90,6 @@ public class MemoTests
         var chain = f.Chain(ControllerInput.넓이, Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1), new Vector3(0, 0, 1), Vector3.Zero);
         f.Rebuild();
         var dc = f.C.Meshs.Select(m => m.GetComponent<DrawCanvas>()!).First(d => d.triangleCount > 0);
-        dc.ParentGo = chain[^1];
         dc.mCD!.OnPointerClick(null);
         f.Host.Wait(0.5f);
         dc.memoInputText!.Type("바닥\n");
@@ -99,6 +98,78 @@ public class MemoTests
         Assert.Equal("바닥", chain[^1].GetComponent<ReferenceData>()!.memo);
         Assert.Contains("KV:memo=바닥", f.Host.Log.Lines());
         Assert.Contains("\r\n1,area,바닥,", f.C.GetCSVString());
+    }
+
+    // The drawn figure of that type and the memo editor on it.
+    static (Node Figure, ClickDetector Editor) Figure(ControllerInput c, string type)
+    {
+        var figure = type switch
+        {
+            "넓이" => c.Meshs.First(m => m.GetComponent<DrawCanvas>()!.triangleCount > 0),
+            "각도" => c.Angles.Single(),
+            _ => c.Circles.Single(),
+        };
+        return (figure, figure.GetComponentInChildren<ClickDetector>(includeInactive: true)!);
+    }
+
+    static void TypeMemo(TestHost host, ClickDetector editor, string memo)
+    {
+        editor.OnPointerClick(null);
+        host.Wait(0.5f);
+        editor.memoInputText!.Type(memo + "\n");
+    }
+
+    static string[] SavedMemos(TestHost host) => host.Segments.Select(rd => { rd.ReadyToSave(); return rd.m_RefData!.memo ?? ""; }).ToArray();
+
+    [Theory]
+    [InlineData("넓이", true)]
+    [InlineData("넓이", false)]
+    [InlineData("각도", true)]
+    [InlineData("각도", false)]
+    [InlineData("지름", true)]
+    [InlineData("지름", false)]
+    public void A_memo_typed_on_a_figure_is_saved_with_its_segments_and_survives_a_unit_switch_and_a_load(string type, bool byHand)
+    {
+        using var docs = new RoomRuler.Tests.Platform.TempFolder();
+        var f = new RoomRuler.Tests.Files.FilesFixture(docs.Path);
+        var host = f.W.Host;
+        var corners = new[] { new Vector3(1, 0.75f, 1), new Vector3(1.5f, 0.75f, 1), new Vector3(1.5f, 0.75f, 1.5f), new Vector3(1, 0.75f, 1.5f) };
+        int points = type == "넓이" ? 4 : 3;
+        if (byHand)
+        {
+            host.Menu(type);
+            for (int i = 0; i < points; i++)
+            {
+                host.PlaceTip(corners[i]);
+                host.Click(XrButton.RightTrigger);
+            }
+            // an area is closed by A, which drops the open segment
+            if (type == "넓이") host.Click(XrButton.A);
+        }
+        else
+        {
+            f.W.Chain(type switch { "넓이" => ControllerInput.넓이, "각도" => ControllerInput.각도, _ => ControllerInput.지름 }, corners[..points]);
+            f.W.Rebuild();
+        }
+        host.Menu("센치미터");
+        host.Step();
+
+        TypeMemo(host, Figure(f.C, type).Editor, "plate");
+        Assert.Contains("KV:memo=plate", host.Log.Lines());
+        Assert.Single(SavedMemos(host), m => m == "plate");
+
+        host.Menu("미터");
+        host.Step();
+        Assert.Equal("plate", Figure(f.C, type).Editor.memoText!.text);
+        Assert.Single(SavedMemos(host), m => m == "plate");
+
+        f.Save("memo");
+        var again = new RoomRuler.Tests.Files.FilesFixture(docs.Path);
+        again.Load("memo.bin");
+        var loaded = Figure(again.C, type).Editor;
+        Assert.Equal("plate", loaded.memoText!.text);
+        TypeMemo(again.W.Host, loaded, "cup");
+        Assert.Equal(new[] { "cup" }, SavedMemos(again.W.Host).Where(m => m.Length > 0));
     }
 
     [Fact]
