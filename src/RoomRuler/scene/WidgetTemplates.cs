@@ -173,8 +173,10 @@ public static class WidgetTemplates
     {
         var panel = canvas.AddChild("MemoPanel");
         var rect = panel.AddComponent<UiRect>();
-        rect.Position = new Vector2(0, -75);
-        rect.Size = new Vector2(canvas.GetComponent<Canvas>()!.Size.X, 50);
+        var size = canvas.GetComponent<Canvas>()!.Size;
+        // along the canvas's lower edge and inside it: what lies outside a canvas is not drawn
+        rect.Position = new Vector2(0, 25 - size.Y / 2);
+        rect.Size = new Vector2(size.X, 50);
         panel.AddComponent<Image>().Color = new Rgba(0.12f, 0.14f, 0.18f, 0.9f);
         var field = panel.AddChild("memoInputText");
         var fieldRect = field.AddComponent<UiRect>();
