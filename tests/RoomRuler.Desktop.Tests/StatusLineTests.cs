@@ -124,4 +124,21 @@ public class StatusLineTests
         }
         Assert.Equal(shown, s.Driver.Readout.Text);
     }
+    [Fact]
+    public void Sending_and_waiting_for_the_reference_points_say_where_in_the_log_and_the_status_line()
+    {
+        int port = CalibrationWindowTests.FreePortPair();
+        using var s = new Session(new DesktopOptions { Language = HostServices.English, UdpTarget = System.Net.IPAddress.Loopback, UdpPort = port });
+        var c = s.Driver.Built.Calibration;
+        s.Step(DeskInput.Idle with { Word = CalibrationWords.Receive });
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!s.Driver.Log.Contains("waiting for reference points on port " + port) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(s.Driver.Log.Contains("waiting for reference points on port " + port));
+
+        s.Step(DeskInput.Idle with { Word = CalibrationWords.Send });
+        Assert.True(s.Driver.Log.Contains("reference points sent to 127.0.0.1:" + port));
+        Assert.Contains("  sender: sent to 127.0.0.1:" + port, CalibrationWords.Status(c));
+        Assert.True(c.receiveThread!.Join(TimeSpan.FromSeconds(10)), "the datagram did not arrive");
+        Assert.EndsWith("  sender: sent to 127.0.0.1:" + port + "  receiver: Sender:127.0.0.1  Rcv 24 Bytes.", CalibrationWords.Status(c));
+    }
 }
