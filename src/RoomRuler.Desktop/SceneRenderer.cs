@@ -344,7 +344,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    // Results first, then panels a page of the atlas at a time, so that the texture changes once a page.
+    // Results first, then panels, each kind the farthest first.
     void DrawCanvases()
     {
         foreach (var (canvas, t) in targets)
@@ -352,7 +352,8 @@ sealed class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Results over the room, the farthest first, as the headset shows them over the room it sees through:
         // a label on a wall or behind the table is never cut by it. Canvases write no depth, so the panels
-        // drawn next cover the labels: what the user must read or click is never hidden by a result.
+        // drawn next cover the labels: what the user must read or click is never hidden by a result. Panels
+        // are not cut by the room either: one held up close to a wall or the table shows whole.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         results.Sort(farthestFirst);
@@ -362,14 +363,15 @@ sealed class SceneRenderer : IDisposable
             DrawUpright(canvas, t, atlas.Coordinates(t.Slot));
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        for (int page = 0; page < atlas.PageCount; page++)
+        // with no depth test, a nearer panel must come later to cover a farther one
+        shown.Sort(farthestFirst);
+        foreach (var (canvas, t) in shown)
         {
-            Rlgl.SetTexture(atlas.Texture(page).Id);
-            foreach (var (canvas, t) in shown)
-                if (t.Slot.Page == page) DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
+            Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
+            DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         shown.Clear();

@@ -239,8 +239,11 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
 
     // The smallest screen rectangle round a canvas, in the session's last view.
     static (int Left, int Top, int Right, int Bottom) OnScreen(Session s, Platform.Node node)
+        => OnScreen(s, node, node.GetComponent<Platform.UI.Canvas>()!.Size);
+
+    static (int Left, int Top, int Right, int Bottom) OnScreen(Session s, Platform.Node node, Vector2 size)
     {
-        var half = node.GetComponent<Platform.UI.Canvas>()!.Size / 2;
+        var half = size / 2;
         var corners = new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) }
             .Select(c => s.Pixel(node.TransformPoint(new Vector3(c.Item1 * half.X, c.Item2 * half.Y, 0)))).ToArray();
         return ((int)corners.Min(p => p.X), (int)corners.Min(p => p.Y), (int)corners.Max(p => p.X), (int)corners.Max(p => p.Y));
@@ -287,5 +290,52 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
                 if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 60) shows++;
             }
         Assert.True(shows == 0, $"{shows} pixels of the label at {label} show over the {panel}");
+    }
+
+    [Theory]
+    [InlineData("hand", 2.4f, 1.45f)]  // the label on the wall behind the menu
+    [InlineData("memo", 1.9f, 1.8f)]   // high on the left, where the menu on the hand leaves it to be clicked
+    public void A_panel_brought_up_close_to_a_wall_shows_whole(string panel, float from, float height)
+    {
+        using var dir = new TempDir();
+        using var s = Start();
+        Take(s, new Vector3(from, height, Wall));
+        Take(s, new Vector3(from + 0.3f, height, Wall));
+        // nearer to the wall than the menu on the hand and the memo editor come
+        var ahead = new DeskInput { MouseRay = Vector3.UnitZ };
+        while (s.Controls.HeadPosition.Z < Wall - 0.4f) s.Step(ahead with { Walk = Vector3.UnitZ });
+        s.Idle(5);
+        int before = s.Frames.Count;
+        s.Press(right: false, Platform.XR.FeatureUsage.SecondaryButton);
+        var c = s.Driver.Built.Controller;
+        var rd = c.cylinders.Single()!.GetComponent<Measure.ReferenceData>()!;
+        if (panel == "memo")
+        {
+            s.Click(rd.Node.FindChild("Canvas")!.FindChild("Value")!.Position);
+            Assert.True(rd.MemoPanel!.ActiveSelf, "the memo editor did not open");
+        }
+        s.Idle(40);
+        var (left, top, right, bottom) = panel == "memo"
+            ? OnScreen(s, rd.MemoPanel!, rd.MemoPanel!.GetComponent<Platform.UI.UiRect>()!.Size)
+            : OnScreen(s, c.MenuCanvas!);
+        if (panel == "hand")
+        {
+            var label = OnScreen(s, rd.Node.FindChild("Canvas")!);
+            Assert.True(left <= label.Left && top <= label.Top && right >= label.Right && bottom >= label.Bottom,
+                $"the menu at ({left},{top})-({right},{bottom}) does not lie over the label at {label}");
+        }
+        var (was, now) = (Shot(dir, s, "before", before), Shot(dir, s, panel, s.Frames.Count));
+        // the view as it was before the panel came: where the wall cuts the panel, the room and the labels on it stay
+        int seen = 0, room = 0;
+        for (int y = Math.Max(0, top); y <= Math.Min(H - 40, bottom); y++)
+            for (int x = Math.Max(0, left); x <= Math.Min(W - 1, right); x++)
+            {
+                var (a, b) = (was[x, y], now[x, y]);
+                seen++;
+                // the dark plate of a label may look the same under the dark panel: only the light wall and text count
+                if (Math.Min(a.R, Math.Min(a.G, a.B)) > 90 && Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) < 12) room++;
+            }
+        Assert.True(seen > 2000, $"the {panel} at ({left},{top})-({right},{bottom}) is not in the view");
+        Assert.True(room < seen / 50, $"{room} of {seen} pixels of the {panel} at ({left},{top})-({right},{bottom}) show the room or a label as before");
     }
 }
