@@ -23,13 +23,12 @@ static class CalibrationWords
         }
     }
 
-    /// <summary>The calibration's state, and the receiver's last word once one has been started.</summary>
-    public static string Status(Calibration c)
-    {
-        string receiver = c.ReceivedNewCaliPointsDebugStr;
-        if (receiver.Length > 60) receiver = receiver[..57] + "...";
-        return receiver.Length == 0 ? Step(c) : Step(c) + "  receiver: " + receiver;
-    }
+    /// <summary>The calibration's state, then the last word of the sender and of the receiver once each has run.</summary>
+    public static string Status(Calibration c) =>
+        Step(c) + Part("  sender: ", c.SentCaliPointsDebugStr) + Part("  receiver: ", c.ReceivedNewCaliPointsDebugStr);
+
+    static string Part(string name, string said) =>
+        said.Length == 0 ? "" : name + (said.Length > 60 ? said[..57] + "..." : said);
 
     static string Step(Calibration c) => c.Calibration_step switch
     {

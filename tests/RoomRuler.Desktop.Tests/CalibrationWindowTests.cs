@@ -96,7 +96,7 @@ public class CalibrationWindowTests : IClassFixture<VirtualScreen>
     }
 
     // A free UDP port with the one above it free as well: the receiving and the sending port.
-    static int FreePortPair()
+    internal static int FreePortPair()
     {
         for (int attempt = 0; attempt < 50; attempt++)
         {

@@ -84,6 +84,30 @@ public class StatusLineTests
         Assert.Equal("60 cm\nTotal=60 cm", s.Driver.Readout.Text);
     }
 
+    [Fact]
+    public void A_distance_click_chain_dropped_by_A_leaves_the_corner_to_its_last_segment_and_a_new_chain_shows_live()
+    {
+        using var s = Start(HostServices.Korean, "연속길이");
+        foreach (var word in new[] { "거리클릭", "수직(높이)" })
+        {
+            s.Step(DeskInput.Idle with { Word = word });
+            s.Idle(40);
+        }
+        // up the wall in steps: four 300 mm segments and an open one of 45 mm
+        Take(s, A);
+        for (int i = 1; i <= 60; i++) s.Step(new DeskInput { MouseRay = s.RayTo(A + new Vector3(0, i * 0.02075f, 0)) });
+        Assert.Equal("45 mm\nTotal=1245 mm", s.Driver.Readout.Text);
+        s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
+        Assert.Equal("300 mm\nTotal=1200 mm", s.Driver.Readout.Text);
+
+        s.Step(DeskInput.Idle with { Word = "수평(거리)" });
+        s.Idle(40);
+        var start = new Vector3(1.0f, 1.5f, SimulatedRoom.Depth);
+        Take(s, start);
+        for (int i = 1; i <= 35; i++) s.Step(new DeskInput { MouseRay = s.RayTo(start + new Vector3(i * 0.02f, 0, 0)) });
+        Assert.Equal("100 mm\nTotal=700 mm", s.Driver.Readout.Text);
+    }
+
     // Points on the far wall: a 600 mm length or chain, a circle of 300 mm radius, a right angle, a 600 by 400 mm
     // rectangle.
     static readonly Dictionary<string, Vector3[]> Shapes = new()
@@ -123,5 +147,22 @@ public class StatusLineTests
             s.Idle(40);
         }
         Assert.Equal(shown, s.Driver.Readout.Text);
+    }
+    [Fact]
+    public void Sending_and_waiting_for_the_reference_points_say_where_in_the_log_and_the_status_line()
+    {
+        int port = CalibrationWindowTests.FreePortPair();
+        using var s = new Session(new DesktopOptions { Language = HostServices.English, UdpTarget = System.Net.IPAddress.Loopback, UdpPort = port });
+        var c = s.Driver.Built.Calibration;
+        s.Step(DeskInput.Idle with { Word = CalibrationWords.Receive });
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!s.Driver.Log.Contains("waiting for reference points on port " + port) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(s.Driver.Log.Contains("waiting for reference points on port " + port));
+
+        s.Step(DeskInput.Idle with { Word = CalibrationWords.Send });
+        Assert.True(s.Driver.Log.Contains("reference points sent to 127.0.0.1:" + port));
+        Assert.Contains("  sender: sent to 127.0.0.1:" + port, CalibrationWords.Status(c));
+        Assert.True(c.receiveThread!.Join(TimeSpan.FromSeconds(10)), "the datagram did not arrive");
+        Assert.EndsWith("  sender: sent to 127.0.0.1:" + port + "  receiver: Sender:127.0.0.1  Rcv 24 Bytes.", CalibrationWords.Status(c));
     }
 }

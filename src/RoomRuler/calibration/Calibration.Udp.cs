@@ -14,6 +14,8 @@ public sealed partial class Calibration
     public const int CalNetPort = 18888;
 
     public string ReceivedNewCaliPointsDebugStr = "";
+    /// <summary>Where the last send went, or why it failed; empty before the first.</summary>
+    public string SentCaliPointsDebugStr = "";
     public bool ReceivedNewCaliPoints;
     public Vector3 ReceivedVector3PointA, ReceivedVector3PointB;
     public Thread? receiveThread;
@@ -38,6 +40,7 @@ public sealed partial class Calibration
         catch (SocketException e)
         {
             Log.Write(e.Message);
+            SentCaliPointsDebugStr = e.Message;
             return;
         }
         using (sender)
@@ -49,8 +52,19 @@ public sealed partial class Calibration
                 point1_X = a.X, point1_Y = a.Y, point1_Z = a.Z,
                 point2_X = b.X, point2_Y = b.Y, point2_Z = b.Z,
             });
-            try { sender.Send(bytes, bytes.Length, new IPEndPoint(NetTarget, NetPort)); }
-            catch (SocketException e) { Log.Write(e.Message); }
+            var target = new IPEndPoint(NetTarget, NetPort);
+            try
+            {
+                sender.Send(bytes, bytes.Length, target);
+                // a send has no answer: without these words the sending headset would not know it went out
+                SentCaliPointsDebugStr = "sent to " + target;
+                Log.Write("reference points sent to " + target);
+            }
+            catch (SocketException e)
+            {
+                Log.Write(e.Message);
+                SentCaliPointsDebugStr = e.Message;
+            }
         }
     }
 
@@ -86,6 +100,7 @@ public sealed partial class Calibration
             mine = new UdpClient(new IPEndPoint(IPAddress.Any, NetPort));
             Volatile.Write(ref client, mine);
             if (Volatile.Read(ref receiverGeneration) != generation) return;
+            Log.Write("waiting for reference points on port " + NetPort);
             IPEndPoint? sender = null;
             var data = mine.Receive(ref sender);
             ReceivedNewCaliPointsDebugStr = "Sender:" + sender.Address + "  Rcv " + data.Length + " Bytes.";
