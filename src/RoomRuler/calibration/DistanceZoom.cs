@@ -13,6 +13,13 @@ public sealed class DistanceZoom : Component
     public Vector3 intialLocalScale;
     public bool nS_X, nS_Y, nS_Z;
 
+    // the placements, as read after the last step, and the values it worked from: the same again gives the
+    // same scale, so an idle frame reads no parent matrices
+    long cameraVersion = -1, ownVersion = -1;
+    Node? lastCamera;
+    Vector3 lastInitial;
+    bool lastX, lastY, lastZ;
+
     protected internal override void Start()
     {
         camera = Scene.Find("Main Camera(PICO4)");
@@ -22,12 +29,17 @@ public sealed class DistanceZoom : Component
     protected internal override void Update()
     {
         if (!camera.Exists()) return;
-        float d = Vector3.Distance(camera!.Position, Node.Position);
-        if (d <= 1.0f)
-        {
-            Node.LocalScale = intialLocalScale;
+        var cam = camera!;
+        if (cam == lastCamera && cam.WorldVersion == cameraVersion && Node.WorldVersion == ownVersion
+            && intialLocalScale == lastInitial && nS_X == lastX && nS_Y == lastY && nS_Z == lastZ)
             return;
-        }
-        Node.LocalScale = intialLocalScale * new Vector3(nS_X ? 1 : d, nS_Y ? 1 : d, nS_Z ? 1 : d);
+        float d = Vector3.Distance(cam.Position, Node.Position);
+        if (d <= 1.0f) Node.LocalScale = intialLocalScale;
+        else Node.LocalScale = intialLocalScale * new Vector3(nS_X ? 1 : d, nS_Y ? 1 : d, nS_Z ? 1 : d);
+        // a placement changed after it was read has a new version
+        _ = Node.LocalToWorld;
+        _ = cam.LocalToWorld;
+        (lastCamera, cameraVersion, ownVersion) = (cam, cam.WorldVersion, Node.WorldVersion);
+        (lastInitial, lastX, lastY, lastZ) = (intialLocalScale, nS_X, nS_Y, nS_Z);
     }
 }
