@@ -2,8 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
-using RoomRuler.Platform.XR;
-using RoomRuler.SceneSetup;
 
 namespace RoomRuler.Bench;
 
@@ -22,9 +20,9 @@ public class DisplayRebuildBench
     [GlobalSetup]
     public void Setup()
     {
-        var scene = new Scene();
-        controller = SceneBuilder.Build(scene, new SimulatedXr()).Controller;
-        for (int i = 0; i < 7; i++) scene.Step(1 / 60f);
+        var room = BenchScene.Start(7);
+        var scene = room.Scene;
+        controller = room.Controller;
         for (int k = 0; k < 100; k++)
         {
             var o = new Vector3(k % 10 * 0.4f, 0.75f, k / 10 * 0.4f);
@@ -45,6 +43,7 @@ public class DisplayRebuildBench
         controller.MeasureType = ControllerInput.넓이;
         controller.SetDisplayType(0);
         scene.Step(1 / 60f);
+        if (controller.cylinders.Count != 2000) throw new InvalidOperationException("the set lost segments before the benchmark");
     }
 
     // Ten vertices of a star-shaped outline around o.

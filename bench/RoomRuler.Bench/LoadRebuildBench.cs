@@ -3,8 +3,6 @@ using BenchmarkDotNet.Attributes;
 using RoomRuler.Files;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
-using RoomRuler.Platform.XR;
-using RoomRuler.SceneSetup;
 
 namespace RoomRuler.Bench;
 
@@ -22,9 +20,9 @@ public class LoadRebuildBench
     [GlobalSetup]
     public void Setup()
     {
-        scene = new Scene();
-        controller = SceneBuilder.Build(scene, new SimulatedXr()).Controller;
-        for (int i = 0; i < 30; i++) scene.Step(1 / 60f);
+        var room = BenchScene.Start(30);
+        scene = room.Scene;
+        controller = room.Controller;
         for (int i = 0; i < 10_000; i++)
             records.Add(new RefData
             {
