@@ -10,8 +10,8 @@ namespace RoomRuler.Desktop;
 /// <summary>
 /// Draws one view: the see-through room under the tracking origin, then the scene's line strips, markers, meshes
 /// and canvases. Canvases are painted into render textures first and shown as quads where their nodes are.
-/// Markers and even line segments are copies of unit meshes made once, drawn a shape and colour at a time;
-/// a strip's segments are worked out again only when it changed; nothing outside the view is drawn or painted.
+/// Markers, line strips and area fills each go to the GPU in a few batches of one draw each; a strip's or a
+/// fill's corners are worked out again only when it changed; nothing outside the view is drawn or painted.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
@@ -44,17 +44,14 @@ sealed class SceneRenderer : IDisposable
     readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
     readonly List<(Canvas Canvas, CanvasTexture Texture)> results = new();
     List<PaintOp> scratch = new();
-    static readonly (Vector3 P, Vector3 N)[] UnitSphere = BuildSphere(10, 16);
-    // for a sphere a few pixels across, where the faces of the full one cannot be told apart
-    static readonly (Vector3 P, Vector3 N)[] SmallSphere = BuildSphere(5, 8);
-    const float SmallSpherePixels = 6;
-    readonly InstancedShapes shapes;
+    readonly BatchShaders shaders;
+    readonly MarkerBatch markers;
     readonly Dictionary<LineStrip, StripGeometry> strips = new();
-    readonly List<Marker> translucent = new();
+    readonly PieceBatch<SegmentVertex> segments;
+    readonly Dictionary<MeshHolder, MeshGeometry> fills = new();
+    readonly PieceBatch<FlatVertex> fillBatch;
     readonly List<Canvas> gone = new();
     ViewFrustum view;
-    // engine space to raylib space, for a row-vector matrix
-    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     public SceneRenderer(HangulFont font)
     {
@@ -62,7 +59,11 @@ sealed class SceneRenderer : IDisposable
         painter = new CanvasPainter(font);
         farthestFirst = (a, b) => Vector3.DistanceSquared(b.Canvas.Node.Position, camera!.Position)
             .CompareTo(Vector3.DistanceSquared(a.Canvas.Node.Position, camera!.Position));
-        shapes = new InstancedShapes(UnitSphere, SmallSphere, UnitCube, UnitPlane, ToRaylib(SimulatedRoom.LightDirection));
+        var light = ToRaylib(SimulatedRoom.LightDirection);
+        shaders = new BatchShaders(light);
+        markers = new MarkerBatch(shaders, light);
+        segments = new PieceBatch<SegmentVertex>(shaders.Segments, SegmentVertex.Layout);
+        fillBatch = new PieceBatch<FlatVertex>(shaders.Flat, FlatVertex.Layout);
     }
 
     /// <summary>The camera of the view; what is drawn and painted after this is culled against it.</summary>
@@ -162,28 +163,27 @@ sealed class SceneRenderer : IDisposable
     /// <summary>Draws the 3D view; call inside BeginMode3D, after CameraFor.</summary>
     public void DrawWorld(Scene scene, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
     {
+        // the batches cull what faces away themselves, or show both faces
         Rlgl.DisableBackfaceCulling();
         if (seeThrough) DrawRoom(room, physicalToWorld, boundaryVisible);
-        var eye = view.Eye;
-        var lines = scene.ComponentList<LineStrip>();
-        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) DrawLine(lines[i]);
-        ForgetGoneStrips();
-        var markers = scene.ComponentList<Marker>();
-        for (int i = 0; i < markers.Count; i++)
-        {
-            var m = markers[i];
-            if (!m.IsActiveAndEnabled) continue;
-            if (m.Color.A < 0.999f) translucent.Add(m); else DrawMarker(m);
-        }
         Rlgl.DrawRenderBatchActive();
-        shapes.Flush(eye, opaque: true);
+        shaders.SetView(view.Eye, view.PixelSize);
+        var lines = scene.ComponentList<LineStrip>();
+        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i]);
+        Forget(strips);
+        segments.Upload();
+        shaders.Draw(shaders.Segments, segments.Vertices);
+        var list = scene.ComponentList<Marker>();
+        for (int i = 0; i < list.Count; i++) if (list[i].IsActiveAndEnabled) markers.Add(list[i], view);
+        markers.Draw(opaque: true);
         // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DisableDepthMask();
-        foreach (var m in translucent) DrawMarker(m);
-        translucent.Clear();
-        shapes.Flush(eye, opaque: false);
+        markers.Draw(opaque: false);
         var meshes = scene.ComponentList<MeshHolder>();
-        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) DrawMesh(meshes[i], camera!.Position);
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i]);
+        Forget(fills);
+        fillBatch.Upload();
+        shaders.Draw(shaders.Flat, fillBatch.Vertices, FillPull);
         DrawCanvases();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -231,81 +231,30 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawTriangle3D(a, c, d, color);
     }
 
-    void DrawLine(LineStrip line)
+    void AddLine(LineStrip line)
     {
         if (!strips.TryGetValue(line, out var g)) strips[line] = g = new StripGeometry();
         g.Refresh(line);
         if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
-        var c = ToColor(line.Color);
-        shapes.AddPrepared(UnitShape.Segment, c, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.Segments));
-        foreach (var (a, b, r0, r1) in g.Others)
-            if (r0 <= 0 && r1 <= 0) Raylib.DrawLine3D(a, b, c);
-            else Raylib.DrawCylinderEx(a, b, r0, r1, InstancedShapes.CylinderSides, c);
+        segments.Add(g, g.Version, g.Vertices);
     }
 
-    readonly List<LineStrip> goneStrips = new();
-
-    void ForgetGoneStrips()
+    void AddFill(MeshHolder holder)
     {
-        foreach (var line in strips.Keys) if (line.IsDestroyed) goneStrips.Add(line);
-        foreach (var line in goneStrips) strips.Remove(line);
-        goneStrips.Clear();
+        if (!fills.TryGetValue(holder, out var g)) fills[holder] = g = new MeshGeometry();
+        g.Refresh(holder);
+        if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
+        fillBatch.Add(g, g.Version, g.Vertices);
     }
 
-    void DrawMarker(Marker m)
-    {
-        var world = m.Node.LocalToWorld * Mirror;
-        // the unit shapes fit in a cube of side 1 round the node
-        float radius = 0.87f * MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        if (!view.Sees(world.Translation, radius)) return;
-        var shape = m.Shape switch
-        {
-            MarkerShape.Sphere => view.PixelsAcross(world.Translation, radius) < SmallSpherePixels ? UnitShape.SmallSphere : UnitShape.Sphere,
-            MarkerShape.Cube => UnitShape.Cube,
-            _ => UnitShape.Plane,
-        };
-        shapes.Add(shape, ToColor(m.Color), world);
-    }
+    readonly List<Component> goneShapes = new();
 
-    static readonly Vector3[] UnitPlane =
+    // what the scene destroyed is not kept
+    void Forget<TKey, TValue>(Dictionary<TKey, TValue> cache) where TKey : Component
     {
-        new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f),
-        new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f),
-    };
-
-    static readonly (Vector3 P, Vector3 N)[] UnitCube = BuildCube();
-
-    static (Vector3, Vector3)[] BuildCube()
-    {
-        var list = new List<(Vector3, Vector3)>();
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            Vector3 C(float a, float b) => (n + u * a + v * b) * 0.5f;
-            list.Add((C(-1, -1), n)); list.Add((C(1, -1), n)); list.Add((C(1, 1), n));
-            list.Add((C(-1, -1), n)); list.Add((C(1, 1), n)); list.Add((C(-1, 1), n));
-        }
-        return list.ToArray();
-    }
-
-    static (Vector3, Vector3)[] BuildSphere(int rings, int sectors)
-    {
-        Vector3 S(int r, int s)
-        {
-            float phi = MathF.PI * r / rings, theta = MathF.Tau * s / sectors;
-            return new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-        }
-        var list = new List<(Vector3, Vector3)>();
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < sectors; s++)
-            {
-                var a = S(r, s); var b = S(r + 1, s); var c = S(r + 1, s + 1); var d = S(r, s + 1);
-                list.Add((a, a)); list.Add((b, b)); list.Add((c, c));
-                list.Add((a, a)); list.Add((c, c)); list.Add((d, d));
-            }
-        return list.ToArray();
+        foreach (var key in cache.Keys) if (key.IsDestroyed) goneShapes.Add(key);
+        foreach (var key in goneShapes) cache.Remove((TKey)key);
+        goneShapes.Clear();
     }
 
     Node? camera;
@@ -313,7 +262,8 @@ sealed class SceneRenderer : IDisposable
 
     // Fills and panels often lie on a surface of the room: each point is moved a little along its line of sight
     // toward the viewer, which wins the depth test without moving it on the screen.
-    static Vector3 Pull(Vector3 eye, Vector3 p) => eye + (p - eye) * 0.996f;
+    const float FillPull = 0.996f;
+    static Vector3 Pull(Vector3 eye, Vector3 p) => eye + (p - eye) * FillPull;
 
     /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
     static bool IsLabelOnly(Node n)
@@ -323,25 +273,6 @@ sealed class SceneRenderer : IDisposable
         var children = n.Children;
         for (int i = 0; i < children.Count; i++) if (!IsLabelOnly(children[i])) return false;
         return true;
-    }
-
-    static void DrawMesh(MeshHolder holder, Vector3 eye)
-    {
-        var mesh = holder.Mesh;
-        if (mesh == null || mesh.Triangles.Length < 3) return;
-        var world = holder.Node.LocalToWorld;
-        var c = ToColor(holder.Color);
-        Rlgl.Begin(RlTriangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i + 2 < mesh.Triangles.Length; i += 3)
-            for (int j = 0; j < 3; j++)
-            {
-                int index = mesh.Triangles[i + j];
-                if ((uint)index >= (uint)mesh.Vertices.Length) break;
-                var v = mesh.Vertices[index];
-                Vertex(ToRaylib(Pull(eye, holder.WorldSpace ? v : Vector3.Transform(v, world))));
-            }
-        Rlgl.End();
     }
 
     // Results first, then panels, each kind the farthest first.
@@ -465,6 +396,9 @@ sealed class SceneRenderer : IDisposable
     {
         targets.Clear();
         atlas.Dispose();
-        shapes.Dispose();
+        markers.Dispose();
+        segments.Dispose();
+        fillBatch.Dispose();
+        shaders.Dispose();
     }
 }
