@@ -16,19 +16,23 @@ sealed class CanvasLayer : IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly HangulFont font;
     readonly CanvasPainter painter;
-    // A canvas's place in the atlas, the side it was painted for, and the calls and font that painted it, so
-    // that an unchanged canvas is not painted again.
+    // Everything a canvas's paint depends on: while it stays the same, the canvas is not painted again.
+    readonly record struct PaintKey(long Content, int Font, bool Upright, int Across, float Scale, bool FromBehind, float Alpha, int Caret);
+
+    // A canvas's place in the atlas, what it was painted from, and the calls that painted it, so that a canvas
+    // whose paint would come out the same keeps its pixels.
     sealed class CanvasTexture(AtlasSlot slot)
     {
         public AtlasSlot Slot = slot;
-        public bool FromBehind;
-        public bool Upright;
-        public int Across;
+        public PaintKey Key = new(-1, -1, false, 0, 0, false, 0, 0);
+        public bool Blinks;
         // the part of the canvas the slot holds, in the canvas's pixels, and its pixels per canvas unit
         public PixelBox Box;
         public float Scale = 1;
         public List<PaintOp> Ops = new();
         public int Font = -1;
+        public bool Upright => Key.Upright;
+        public bool FromBehind => Key.FromBehind;
     }
 
     readonly Dictionary<Canvas, CanvasTexture> targets = new();
@@ -68,28 +72,30 @@ sealed class CanvasLayer : IDisposable
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
-            bool upright = IsLabelOnly(canvas.Node);
             targets.TryGetValue(canvas, out var t);
-            int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Across : 0) : PanelPixelsAcross;
+            long content = canvas.Node.ContentVersion;
+            bool upright = t != null && t.Key.Content == content ? t.Key.Upright : IsLabelOnly(canvas.Node);
+            int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Key.Across : 0) : PanelPixelsAcross;
             float least = upright ? LabelLeastScale : 0.5f;
             bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
+                CanvasPainter.GroupAlpha(canvas.Node.Parent), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
+            if (t != null && t.Key == key) continue;
             painter.Paint(canvas, time, fromBehind, scratch, across, least);
-            if (t != null)
-            {
-                (t.Upright, t.FromBehind) = (upright, fromBehind);
-                if (t.Font == font.Generation && t.Across == across && t.Ops.SequenceEqual(scratch)) continue;
-            }
+            if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
+            bool samePixels = t != null && t.Font == font.Generation && t.Scale == key.Scale && t.Ops.SequenceEqual(scratch);
+            if (t != null) (t.Key, t.Blinks) = (key, painter.Blinks);
+            if (samePixels) continue;
             var (w, h) = CanvasPainter.Pixels(canvas, across, least);
             // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
             var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
             if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
             {
                 if (t != null) atlas.Free(t.Slot);
-                targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Upright = upright, FromBehind = fromBehind };
+                targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
             }
-            t.Across = across;
             t.Box = box;
-            t.Scale = CanvasPainter.Scale(canvas, across, least);
+            t.Scale = key.Scale;
             (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
             atlas.Paint(t.Slot, () =>
             {
