@@ -75,6 +75,12 @@ sealed class CanvasPainter
 
     List<PaintOp> ops = new();
 
+    /// <summary>The last paint showed a caret, which blinks: it changes with the time alone.</summary>
+    public bool Blinks { get; private set; }
+
+    /// <summary>Whether a caret shows at the time: on for half a second, off for the next half.</summary>
+    public static int CaretPhase(float time) => (int)(time * 2) % 2;
+
     /// <summary>Fills ops with the calls that paint the canvas, in order.</summary>
     /// <param name="fromBehind">the viewer is on the canvas's +z side: paint the layout mirrored</param>
     public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into, int mostAcross = 1024, float leastScale = 0.5f)
@@ -82,6 +88,7 @@ sealed class CanvasPainter
         ops = into;
         ops.Clear();
         mirrored = fromBehind;
+        Blinks = false;
         k = Scale(canvas, mostAcross, leastScale);
         half = canvas.Size / 2;
         DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);
@@ -170,7 +177,8 @@ sealed class CanvasPainter
         font.Require(f.text);
         var at = new Vector2(rect.X + 8, rect.Y + (rect.Height - size) / 2);
         Text(f.text, at, size, RaylibSpace.ToColor(Rgba.Black, alpha));
-        if (f.IsFocused && (int)(time * 2) % 2 == 0)
+        Blinks |= f.IsFocused;
+        if (f.IsFocused && CaretPhase(time) == 0)
         {
             float x = at.X + Raylib.MeasureTextEx(font.Font, f.text, size, 0).X + 2;
             Fill(new Rectangle(x, at.Y, 2, size), RaylibSpace.ToColor(Rgba.Black, alpha));

@@ -5,20 +5,21 @@ using static RoomRuler.Desktop.RaylibSpace;
 namespace RoomRuler.Desktop;
 
 /// <summary>
-/// What one line strip draws, in raylib space, worked out again only when the strip changed: a copy of the
-/// unit segment per segment of even width (ready for the GPU), the segments that taper or have no width, and
-/// a sphere round all of it.
+/// What one line strip draws, in raylib space, worked out again only when the strip changed: six corners per
+/// segment for the segment shader, whatever its widths, and a sphere round all of it.
 /// </summary>
 sealed class StripGeometry
 {
+    static long builds;
     readonly List<Vector3> points = new();
     float startWidth, endWidth;
     bool loop, worldSpace;
+    Rgba color;
     long nodeVersion = -1;
 
-    public readonly List<System.Numerics.Matrix4x4> Segments = new();
-    /// <summary>Segments drawn one by one: a line where both widths are 0, a tapered cylinder otherwise.</summary>
-    public readonly List<(Vector3 A, Vector3 B, float R0, float R1)> Others = new();
+    public readonly List<SegmentVertex> Vertices = new();
+    /// <summary>Changes whenever the corners are worked out again.</summary>
+    public long Version { get; private set; }
     public Vector3 Centre { get; private set; }
     public float Radius { get; private set; }
 
@@ -28,15 +29,17 @@ sealed class StripGeometry
         if (Same(line)) return false;
         points.Clear();
         points.AddRange(line.Points);
-        (startWidth, endWidth, loop, worldSpace) = (line.StartWidth, line.EndWidth, line.Loop, line.UseWorldSpace);
+        (startWidth, endWidth, loop, worldSpace, color) = (line.StartWidth, line.EndWidth, line.Loop, line.UseWorldSpace, line.Color);
         nodeVersion = worldSpace ? -1 : line.Node.WorldVersion;
         Build(line);
+        Version = ++builds;
         return true;
     }
 
     bool Same(LineStrip line)
     {
-        if (line.StartWidth != startWidth || line.EndWidth != endWidth || line.Loop != loop || line.UseWorldSpace != worldSpace)
+        if (line.StartWidth != startWidth || line.EndWidth != endWidth || line.Loop != loop || line.UseWorldSpace != worldSpace
+            || line.Color != color)
             return false;
         if (!worldSpace)
         {
@@ -51,8 +54,7 @@ sealed class StripGeometry
 
     void Build(LineStrip line)
     {
-        Segments.Clear();
-        Others.Clear();
+        Vertices.Clear();
         int n = points.Count;
         if (n < 2)
         {
@@ -61,6 +63,7 @@ sealed class StripGeometry
         }
         var world = line.Node.LocalToWorld;
         Vector3 P(int i) => ToRaylib(worldSpace ? points[i % n] : Vector3.Transform(points[i % n], world));
+        uint colour = VertexColor.Pack(ToColor(color));
         int segments = loop ? n : n - 1;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -73,8 +76,11 @@ sealed class StripGeometry
             if (Vector3.DistanceSquared(a, b) < 1e-12f) continue;
             (min, max) = (Vector3.Min(min, Vector3.Min(a, b)), Vector3.Max(max, Vector3.Max(a, b)));
             widest = MathF.Max(widest, MathF.Max(w0, w1));
-            if (w0 > 0 && w0 == w1) Segments.Add(InstancedShapes.Segment(a, b, w0 / 2));
-            else Others.Add((a, b, w0 / 2, w1 / 2));
+            var radii = new Vector2(MathF.Max(w0, 0) / 2, MathF.Max(w1, 0) / 2);
+            // x across the strip (-1 to 1), y along the segment (0 to 1)
+            SegmentVertex V(float x, float y) => new(a, b, new Vector2(x, y), radii, colour);
+            Vertices.Add(V(-1, 0)); Vertices.Add(V(1, 0)); Vertices.Add(V(1, 1));
+            Vertices.Add(V(-1, 0)); Vertices.Add(V(1, 1)); Vertices.Add(V(-1, 1));
         }
         if (min.X > max.X)
         {

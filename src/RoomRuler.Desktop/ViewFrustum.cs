@@ -25,6 +25,9 @@ readonly struct ViewFrustum
 
     public Vector3 Eye => eye;
 
+    /// <summary>How wide one pixel is at a unit's distance along the view.</summary>
+    public float PixelSize => 1 / pixelsPerUnit;
+
     /// <summary>About how many pixels across a sphere of that radius shows.</summary>
     public float PixelsAcross(Vector3 centre, float radius)
     {

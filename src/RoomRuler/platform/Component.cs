@@ -25,6 +25,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            Node.ContentChanged();
             Scene.StructureChanged();
             Scene.RefreshEnabledState(this);
         }
@@ -39,6 +40,20 @@ public abstract class Component
     internal static bool HasStep(Type type) => stepsByType.GetOrAdd(type, static t =>
         t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
             Type.EmptyTypes)!.DeclaringType != typeof(Component));
+
+    /// <summary>Sets a field that shows on a canvas, marking the node's content changed when the value differs.</summary>
+    protected void SetShown<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShownChanged();
+    }
+
+    /// <summary>Marks the node's content changed; before the component is on a node there is nothing to mark.</summary>
+    protected void ShownChanged()
+    {
+        if (Node != null) Node.ContentChanged();
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -44,17 +44,32 @@ public sealed class Node
         internal set
         {
             destroyed = value;
+            ContentChanged();
             RefreshActivity();
         }
     }
 
     public bool ActiveSelf => activeSelf;
+
+    /// <summary>
+    /// Goes up whenever what a canvas would show of this node and its subtree may have changed: a shown field of
+    /// a component, an enabled or active flag, a child come, gone or moved in its parent's rect. A canvas whose
+    /// node still has the number it was painted at needs no painting.
+    /// </summary>
+    public long ContentVersion { get; private set; }
+
+    /// <summary>Marks this node's content, and so that of every node above it, as changed.</summary>
+    public void ContentChanged()
+    {
+        for (var n = this; n != null; n = n.Parent) n.ContentVersion++;
+    }
     public bool ActiveInHierarchy => activeInHierarchy;
 
     public void SetActive(bool active)
     {
         if (activeSelf == active) return;
         activeSelf = active;
+        ContentChanged();
         Scene.StructureChanged();
         if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
     }
@@ -113,6 +128,8 @@ public sealed class Node
             if (value == localPosition) return;
             localPosition = value;
             MarkWorldDirty();
+            // a child's place is its rect's place on its parent's canvas; the node's own content stays
+            Parent?.ContentChanged();
         }
     }
 
@@ -277,9 +294,11 @@ public sealed class Node
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot be placed under itself or its own descendant {parent!.Name}");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        Parent?.ContentChanged();
         if (Parent != null) Parent.children.Remove(this); else Scene.roots.Remove(this);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
+        parent?.ContentChanged();
         MarkWorldDirty();
         if (worldPositionStays)
         {
@@ -303,6 +322,7 @@ public sealed class Node
 
     internal void SetParentDetached()
     {
+        Parent?.ContentChanged();
         Parent?.children.Remove(this);
         Parent = null;
         MarkWorldDirty();

@@ -136,6 +136,7 @@ public sealed class Scene
     {
         c.Node = node;
         node.components.Add(c);
+        node.ContentChanged();
         Register(c);
         if (node.ActiveInHierarchy) Wake(c);
     }

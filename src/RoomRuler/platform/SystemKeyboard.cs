@@ -54,14 +54,14 @@ public sealed class SystemKeyboard
     public void TypeChar(char c)
     {
         if (!IsVisible) return;
-        if (Target.Exists()) Target!.Buffer.Append(c);
+        if (Target.Exists()) Target!.Append(c);
         else own.Append(c);
     }
 
     public void Backspace()
     {
         if (!IsVisible) return;
-        if (Target.Exists()) Target!.Buffer.Backspace();
+        if (Target.Exists()) Target!.Backspace();
         else own.Backspace();
     }
 

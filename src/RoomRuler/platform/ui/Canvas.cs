@@ -9,8 +9,10 @@ namespace RoomRuler.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    Vector2 size = new(400, 300);
+
     /// <summary>Width and height in canvas units, centred on the node.</summary>
-    public Vector2 Size = new(400, 300);
+    public Vector2 Size { get => size; set => SetShown(ref size, value); }
     /// <summary>The camera the pointer events of this canvas are seen from.</summary>
     public CameraView? WorldCamera;
 }

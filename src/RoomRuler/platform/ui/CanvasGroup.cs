@@ -3,7 +3,9 @@ namespace RoomRuler.Platform.UI;
 /// <summary>Opacity factor for everything drawn under its node: 0 transparent, 1 opaque.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha = 1;
+    float alpha = 1;
+
+    public float Alpha { get => alpha; set => SetShown(ref alpha, value); }
 
     /// <summary>The alpha a node is drawn with: the product of the enabled groups on it and above it.</summary>
     public static float AlphaOf(Node? node)

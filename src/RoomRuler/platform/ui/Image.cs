@@ -2,5 +2,7 @@ namespace RoomRuler.Platform.UI;
 
 public sealed class Image : Component
 {
-    public Rgba Color = Rgba.White;
+    Rgba color = Rgba.White;
+
+    public Rgba Color { get => color; set => SetShown(ref color, value); }
 }

@@ -6,16 +6,39 @@ namespace RoomRuler.Platform.UI;
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
-    internal TextBuffer Buffer { get; } = new();
+    readonly TextBuffer buffer = new();
+    bool focused;
 
     public string text
     {
-        get => Buffer.Text;
-        set => Buffer.Text = value;
+        get => buffer.Text;
+        set
+        {
+            bool same = value == buffer.Text;
+            buffer.Text = value;
+            if (!same) ShownChanged();
+        }
     }
 
     public event Action<string>? EndEdit;
-    public bool IsFocused { get; private set; }
+
+    public bool IsFocused
+    {
+        get => focused;
+        private set => SetShown(ref focused, value);
+    }
+
+    internal void Append(char c)
+    {
+        buffer.Append(c);
+        ShownChanged();
+    }
+
+    internal void Backspace()
+    {
+        buffer.Backspace();
+        ShownChanged();
+    }
 
     public void ActivateInputField()
     {
@@ -36,13 +59,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         foreach (char c in keys)
         {
-            if (c == '\b') Buffer.Backspace();
+            if (c == '\b') Backspace();
             else if (c == '\n')
             {
                 DeactivateInputField();
                 return;
             }
-            else Buffer.Append(c);
+            else Append(c);
         }
     }
 

@@ -3,9 +3,10 @@ namespace RoomRuler.Platform.UI;
 /// <summary>A horizontal slider: the pointer sets its value where it presses and drags along the rect.</summary>
 public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 {
-    public float MinValue;
-    public float MaxValue = 1;
-    float value;
+    float minValue, maxValue = 1, value;
+
+    public float MinValue { get => minValue; set => SetShown(ref minValue, value); }
+    public float MaxValue { get => maxValue; set => SetShown(ref maxValue, value); }
 
     public event Action<float>? ValueChanged;
 
@@ -18,6 +19,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
             var v = Math.Clamp(value, MinValue, MaxValue);
             if (v == this.value) return;
             this.value = v;
+            ShownChanged();
             ValueChanged?.Invoke(v);
         }
     }

@@ -8,7 +8,9 @@ namespace RoomRuler.Platform.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 Size = new(160, 30);
+    Vector2 size = new(160, 30);
+
+    public Vector2 Size { get => size; set => SetShown(ref size, value); }
 
     public Vector2 Position
     {

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Raylib_cs;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+using static RoomRuler.Desktop.RaylibSpace;
+
+namespace RoomRuler.Desktop;
+
+/// <summary>
+/// The scene's canvases: painted into slots of a texture atlas, as seen from the viewer, and shown as quads where
+/// their nodes are. Labels come first and face the way they read best; panels are drawn over them.
+/// </summary>
+sealed class CanvasLayer : IDisposable
+{
+    const int RlQuads = 0x0007;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    readonly HangulFont font;
+    readonly CanvasPainter painter;
+    // Everything a canvas's paint depends on: while it stays the same, the canvas is not painted again.
+    readonly record struct PaintKey(long Content, int Font, bool Upright, int Across, float Scale, bool FromBehind, float Alpha, int Caret);
+
+    // A canvas's place in the atlas, what it was painted from, and the calls that painted it, so that a canvas
+    // whose paint would come out the same keeps its pixels.
+    sealed class CanvasTexture(AtlasSlot slot)
+    {
+        public AtlasSlot Slot = slot;
+        public PaintKey Key = new(-1, -1, false, 0, 0, false, 0, 0);
+        public bool Blinks;
+        // the part of the canvas the slot holds, in the canvas's pixels, and its pixels per canvas unit
+        public PixelBox Box;
+        public float Scale = 1;
+        public List<PaintOp> Ops = new();
+        public int Font = -1;
+        public bool Upright => Key.Upright;
+        public bool FromBehind => Key.FromBehind;
+    }
+
+    readonly Dictionary<Canvas, CanvasTexture> targets = new();
+    readonly CanvasAtlas atlas = new();
+    // A label is painted at the size it shows on the screen, so that hundreds of them share one atlas page and
+    // are drawn without changing texture; it keeps its size until it shows larger or much smaller, so that it
+    // does not take a new slot at every step. Panels are read up close.
+    const int LabelMostPixelsAcross = 512, LabelLeastPixelsAcross = 32, PanelPixelsAcross = 1024;
+    const float LabelLeastScale = 0.05f;
+    readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
+    readonly List<(Canvas Canvas, CanvasTexture Texture)> results = new();
+    List<PaintOp> scratch = new();
+    readonly List<Canvas> gone = new();
+    readonly Comparison<(Canvas Canvas, CanvasTexture Texture)> farthestFirst;
+    Node? camera;
+    ViewFrustum view;
+
+    public CanvasLayer(HangulFont font)
+    {
+        this.font = font;
+        painter = new CanvasPainter(font);
+        farthestFirst = (a, b) => Vector3.DistanceSquared(b.Canvas.Node.Position, camera!.Position)
+            .CompareTo(Vector3.DistanceSquared(a.Canvas.Node.Position, camera!.Position));
+    }
+
+    /// <summary>
+    /// Paints every shown canvas in the view into its texture, as seen from the camera, unless it would paint what
+    /// the texture already holds; call before BeginMode3D.
+    /// </summary>
+    public void Paint(Scene scene, Node camera, ViewFrustum view, float time)
+    {
+        this.camera = camera;
+        this.view = view;
+        var viewer = camera.Position;
+        var canvases = scene.ComponentList<Canvas>();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
+            targets.TryGetValue(canvas, out var t);
+            long content = canvas.Node.ContentVersion;
+            bool upright = t != null && t.Key.Content == content ? t.Key.Upright : IsLabelOnly(canvas.Node);
+            int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Key.Across : 0) : PanelPixelsAcross;
+            float least = upright ? LabelLeastScale : 0.5f;
+            bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+            var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
+                CanvasPainter.GroupAlpha(canvas.Node.Parent), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
+            if (t != null && t.Key == key) continue;
+            painter.Paint(canvas, time, fromBehind, scratch, across, least);
+            if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
+            bool samePixels = t != null && t.Font == font.Generation && t.Scale == key.Scale && t.Ops.SequenceEqual(scratch);
+            if (t != null) (t.Key, t.Blinks) = (key, painter.Blinks);
+            if (samePixels) continue;
+            var (w, h) = CanvasPainter.Pixels(canvas, across, least);
+            // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
+            var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
+            if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
+            {
+                if (t != null) atlas.Free(t.Slot);
+                targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
+            }
+            t.Box = box;
+            t.Scale = key.Scale;
+            (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
+            atlas.Paint(t.Slot, () =>
+            {
+                // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
+                // the transparent clear colour
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                Rlgl.Translatef(-box.X, -box.Y, 0);
+                foreach (var op in t.Ops) op.Draw(font.Font);
+                Raylib.EndBlendMode();
+            });
+        }
+        foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
+        foreach (var canvas in gone)
+        {
+            atlas.Free(targets[canvas].Slot);
+            targets.Remove(canvas);
+        }
+        gone.Clear();
+    }
+
+    /// <summary>
+    /// Pixels across to paint a label with: its width on the screen, a little more, kept while it shows
+    /// between four fifths of it and all of it.
+    /// </summary>
+    int LabelAcross(Canvas canvas, int current)
+    {
+        var m = canvas.Node.LocalToWorld;
+        float halfWidth = new Vector3(m.M11, m.M12, m.M13).Length() * MathF.Max(canvas.Size.X, canvas.Size.Y) / 2;
+        float shown = MathF.Min(view.PixelsAcross(ToRaylib(m.Translation), halfWidth), LabelMostPixelsAcross);
+        if (current > 0 && shown <= current && shown >= current * 0.8f) return current;
+        return Math.Clamp((int)MathF.Ceiling(shown * 1.1f / 8) * 8, LabelLeastPixelsAcross, LabelMostPixelsAcross);
+    }
+
+    bool InView(Canvas canvas)
+    {
+        var m = canvas.Node.LocalToWorld;
+        var half = canvas.Size / 2;
+        float radius = (new Vector3(m.M11, m.M12, m.M13) * half.X).Length() + (new Vector3(m.M21, m.M22, m.M23) * half.Y).Length();
+        return view.Sees(ToRaylib(m.Translation), radius);
+    }
+
+    /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
+    static bool IsLabelOnly(Node n)
+    {
+        if (!n.ActiveSelf) return true;
+        if (n.GetComponent<Selectable>() != null) return false;
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) if (!IsLabelOnly(children[i])) return false;
+        return true;
+    }
+
+    /// <summary>Draws the painted canvases, results first, then panels, each kind the farthest first.</summary>
+    public void Draw()
+    {
+        foreach (var (canvas, t) in targets)
+            if (canvas.IsActiveAndEnabled && InView(canvas)) (t.Upright ? results : shown).Add((canvas, t));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Results over the room, the farthest first, as the headset shows them over the room it sees through:
+        // a label on a wall or behind the table is never cut by it. Canvases write no depth, so the panels
+        // drawn next cover the labels: what the user must read or click is never hidden by a result. Panels
+        // are not cut by the room either: one held up close to a wall or the table shows whole.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        results.Sort(farthestFirst);
+        foreach (var (canvas, t) in results)
+        {
+            Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
+            DrawUpright(canvas, t, atlas.Coordinates(t.Slot));
+        }
+        Rlgl.DrawRenderBatchActive();
+        // with no depth test, a nearer panel must come later to cover a farther one
+        shown.Sort(farthestFirst);
+        foreach (var (canvas, t) in shown)
+        {
+            Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
+            DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        shown.Clear();
+        results.Clear();
+    }
+
+    static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind, Vector3 eye)
+    {
+        var h = canvas.Size / 2;
+        var node = canvas.Node;
+        Vector3 C(float x, float y) => ToRaylib(SceneRenderer.Pull(eye, node.TransformPoint(new Vector3(x, y, 0))));
+        // a full batch is drawn first; the quad goes on in the same draw while the texture stays
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // from behind, the slot was painted as the viewer should see it, so it is laid on left to right from there
+        float left = fromBehind ? uv.Right : uv.Left, right = fromBehind ? uv.Left : uv.Right;
+        Rlgl.TexCoord2f(left, uv.Top); Vertex(C(-h.X, h.Y));
+        Rlgl.TexCoord2f(left, uv.Bottom); Vertex(C(-h.X, -h.Y));
+        Rlgl.TexCoord2f(right, uv.Bottom); Vertex(C(h.X, -h.Y));
+        Rlgl.TexCoord2f(right, uv.Top); Vertex(C(h.X, h.Y));
+        Rlgl.End();
+    }
+
+    // The eight ways to lay a texture on a canvas with its rows along one edge and its columns along the other.
+    static readonly (Vector2 Right, Vector2 Up)[] Layings =
+    {
+        (Vector2.UnitX, Vector2.UnitY), (Vector2.UnitY, -Vector2.UnitX), (-Vector2.UnitX, -Vector2.UnitY), (-Vector2.UnitY, Vector2.UnitX),
+        (-Vector2.UnitX, Vector2.UnitY), (Vector2.UnitY, Vector2.UnitX), (Vector2.UnitX, -Vector2.UnitY), (-Vector2.UnitY, -Vector2.UnitX),
+    };
+
+    /// <summary>
+    /// A label canvas is laid the way it reads best: of the layings that do not show mirrored on the screen, the
+    /// one whose rows run most to the right, so a label never reads backwards or upside down, even along a
+    /// vertical bar or from behind. Seen nearly edge-on it faces the viewer instead.
+    /// </summary>
+    void DrawUpright(Canvas canvas, CanvasTexture t, (float Left, float Right, float Top, float Bottom) uv)
+    {
+        var node = canvas.Node;
+        var cam = camera!;
+        var h = canvas.Size / 2;
+        // the slot's edges in canvas units from the centre
+        float left = -h.X + t.Box.X / t.Scale, right = -h.X + (t.Box.X + t.Box.W) / t.Scale;
+        float top = h.Y - t.Box.Y / t.Scale, bottom = h.Y - (t.Box.Y + t.Box.H) / t.Scale;
+        var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
+        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
+        {
+            // as a label along a bar that points at the viewer or stands upright may be: shown facing the
+            // viewer, at the same place and size
+            float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
+            Vector3 c = node.Position;
+            Vector3 Facing(float x, float y) => c + cam.Right * unit * x + cam.Up * unit * y;
+            Quad(uv, Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
+            return;
+        }
+        Vector2 Screen(Vector3 p)
+        {
+            var d = p - cam.Position;
+            float z = MathF.Max(Vector3.Dot(d, cam.Forward), 1e-3f);
+            return new Vector2(Vector3.Dot(d, cam.Right), Vector3.Dot(d, cam.Up)) / z;
+        }
+        var centre = Screen(node.Position);
+        Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        var (rows, columns) = Layings[0];
+        float best = float.MinValue;
+        foreach (var (r, u) in Layings)
+        {
+            Vector2 sr = OnScreen(r), su = OnScreen(u);
+            if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
+            float rightward = sr.X / sr.Length();
+            if (rightward > best) (best, rows, columns) = (rightward, r, u);
+        }
+        Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(rows * x + columns * y, 0));
+        Quad(uv, Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
+    }
+
+    // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room.
+    static void Quad((float Left, float Right, float Top, float Bottom) uv, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(uv.Left, uv.Top); Vertex(ToRaylib(topLeft));
+        Rlgl.TexCoord2f(uv.Left, uv.Bottom); Vertex(ToRaylib(bottomLeft));
+        Rlgl.TexCoord2f(uv.Right, uv.Bottom); Vertex(ToRaylib(bottomRight));
+        Rlgl.TexCoord2f(uv.Right, uv.Top); Vertex(ToRaylib(topRight));
+        Rlgl.End();
+    }
+
+    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    public void Dispose()
+    {
+        targets.Clear();
+        atlas.Dispose();
+    }
+}

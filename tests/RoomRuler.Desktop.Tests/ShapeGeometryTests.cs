@@ -1,0 +1,75 @@
+using System.Numerics;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>The corners the window sends to the GPU for strips and fills, and when it works them out again.</summary>
+public class ShapeGeometryTests
+{
+    static MeshHolder Fill(Vector3[] vertices, int[] triangles, bool worldSpace = true)
+    {
+        var holder = new Scene().CreateNode("fill").AddComponent<MeshHolder>();
+        holder.WorldSpace = worldSpace;
+        holder.Mesh = new Mesh { Vertices = vertices, Triangles = triangles };
+        return holder;
+    }
+
+    static readonly Vector3[] Square = { new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1) };
+
+    [Fact]
+    public void A_fill_triangle_that_names_a_missing_vertex_is_left_out_and_the_others_stay_whole()
+    {
+        var g = new MeshGeometry();
+        g.Refresh(Fill(Square, new[] { 0, 1, 9, 0, 2, 3 }));
+        // raylib space is mirrored in x
+        Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(-1, 0, 1), new Vector3(0, 0, 1) }, g.Vertices.Select(v => v.Position));
+    }
+
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("vertex edited in place", true)]
+    [InlineData("new mesh", true)]
+    [InlineData("colour", true)]
+    [InlineData("node moved", true)]
+    public void A_fill_is_worked_out_again_only_when_it_changed(string change, bool again)
+    {
+        var holder = Fill((Vector3[])Square.Clone(), new[] { 0, 1, 2, 0, 2, 3 }, worldSpace: false);
+        var g = new MeshGeometry();
+        g.Refresh(holder);
+        long first = g.Version;
+        switch (change)
+        {
+            case "vertex edited in place": holder.Mesh!.Vertices[2] = new Vector3(2, 0, 2); break;
+            case "new mesh": holder.Mesh = new Mesh { Vertices = Square, Triangles = new[] { 0, 1, 2 } }; break;
+            case "colour": holder.Color = new Rgba(1, 0, 0, 0.4f); break;
+            case "node moved": holder.Node.Position = new Vector3(0, 1, 0); break;
+        }
+        g.Refresh(holder);
+        Assert.Equal(again, g.Version != first);
+        if (change == "node moved") Assert.All(g.Vertices, v => Assert.Equal(1, v.Position.Y));
+    }
+
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("point moved", true)]
+    [InlineData("colour", true)]
+    [InlineData("width", true)]
+    public void A_strip_is_worked_out_again_only_when_it_changed(string change, bool again)
+    {
+        var line = new Scene().CreateNode("strip").AddComponent<LineStrip>();
+        line.Points.AddRange(Square);
+        var g = new StripGeometry();
+        g.Refresh(line);
+        long first = g.Version;
+        var colour = g.Vertices[0].Color;
+        switch (change)
+        {
+            case "point moved": line.SetPosition(1, new Vector3(2, 0, 0)); break;
+            case "colour": line.Color = Rgba.Red; break;
+            case "width": line.EndWidth = 0; break;
+        }
+        g.Refresh(line);
+        Assert.Equal(again, g.Version != first);
+        Assert.Equal(change == "colour", g.Vertices[0].Color != colour);
+    }
+}
