@@ -19,7 +19,6 @@ sealed class MarkerBatch : IDisposable
     readonly List<SphereVertex> opaqueSpheres = new(), clearSpheres = new();
     readonly VertexBatch<FlatVertex> opaqueFaceBatch, clearFaceBatch;
     readonly VertexBatch<SphereVertex> opaqueSphereBatch, clearSphereBatch;
-    readonly Vector3[] corners = new Vector3[8];
     // engine space to raylib space, for a row-vector matrix
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
@@ -66,22 +65,27 @@ sealed class MarkerBatch : IDisposable
         list.Add(new(centre, new(-1, 1), radius, colour));
     }
 
-    // corner i of the unit cube has x, y and z from its bits 0, 1 and 2; each face runs round four of them
-    static readonly int[] CubeFaces = { 0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6 };
-
+    // A face's outward direction is half an axis of the node; it faces the eye when the eye lies beyond it.
     void AddCube(List<FlatVertex> list, in Matrix4x4 world, Raylib_cs.Color colour, Vector3 eye, bool cull)
     {
-        for (int i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(new Vector3((i & 1) - 0.5f, (i >> 1 & 1) - 0.5f, (i >> 2 & 1) - 0.5f), world);
         var centre = world.Translation;
-        for (int f = 0; f < 24; f += 4)
-        {
-            Vector3 a = corners[CubeFaces[f]], b = corners[CubeFaces[f + 1]], c = corners[CubeFaces[f + 2]], d = corners[CubeFaces[f + 3]];
-            var middle = (a + c) / 2;
-            var outward = middle - centre;
-            if (cull && Vector3.Dot(outward, eye - middle) <= 0) continue;
-            Quad(list, a, b, c, d, Shade(colour, outward));
-        }
+        var x = new Vector3(world.M11, world.M12, world.M13) / 2;
+        var y = new Vector3(world.M21, world.M22, world.M23) / 2;
+        var z = new Vector3(world.M31, world.M32, world.M33) / 2;
+        uint sx = Shade(colour, x), sy = Shade(colour, y), sz = Shade(colour, z);
+        Face(list, centre, x, y, z, sx, eye, cull);
+        Face(list, centre, -x, z, y, sx, eye, cull);
+        Face(list, centre, y, z, x, sy, eye, cull);
+        Face(list, centre, -y, x, z, sy, eye, cull);
+        Face(list, centre, z, x, y, sz, eye, cull);
+        Face(list, centre, -z, y, x, sz, eye, cull);
+    }
+
+    static void Face(List<FlatVertex> list, Vector3 centre, Vector3 outward, Vector3 u, Vector3 v, uint colour, Vector3 eye, bool cull)
+    {
+        var middle = centre + outward;
+        if (cull && Vector3.Dot(outward, eye - middle) <= 0) return;
+        Quad(list, middle - u - v, middle + u - v, middle + u + v, middle - u + v, colour);
     }
 
     void AddPlane(List<FlatVertex> list, Matrix4x4 world, Raylib_cs.Color colour)

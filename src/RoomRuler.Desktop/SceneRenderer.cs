@@ -135,7 +135,8 @@ sealed class SceneRenderer : IDisposable
         if (!strips.TryGetValue(line, out var g)) strips[line] = g = new StripGeometry();
         g.Refresh(line);
         if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
-        segments.Add(g, g.Version, g.Vertices);
+        int level = g.LevelFor(view);
+        segments.Add(g, g.VersionAt(level), g.VerticesAt(level));
     }
 
     void AddFill(MeshHolder holder)

@@ -72,4 +72,33 @@ public class ShapeGeometryTests
         Assert.Equal(again, g.Version != first);
         Assert.Equal(change == "colour", g.Vertices[0].Color != colour);
     }
+
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(3f, true)]
+    [InlineData(30f, true)]
+    public void A_small_circle_far_off_is_drawn_through_fewer_points_none_of_the_others_a_quarter_pixel_off(float distance, bool fewer)
+    {
+        // a circle of 5 cm radius in 50 segments, facing a 720 px high view from the given distance
+        var line = new Scene().CreateNode("circle").AddComponent<LineStrip>();
+        for (int i = 0; i < 50; i++) line.Points.Add(new Vector3(0.05f * MathF.Cos(i * MathF.Tau / 50), 0.05f * MathF.Sin(i * MathF.Tau / 50), 0));
+        line.Loop = true;
+        var g = new StripGeometry();
+        g.Refresh(line);
+        var camera = new Raylib_cs.Camera3D { Position = new(0, 0, -distance), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 70 };
+        var view = new ViewFrustum(camera, 16 / 9f, 720);
+
+        var drawn = g.VerticesAt(g.LevelFor(view));
+        Assert.Equal(fewer, drawn.Count < g.Vertices.Count);
+        float quarterPixel = 0.25f * view.PixelSize * (distance - g.Radius);
+        foreach (var p in line.Points.Select(RaylibSpace.ToRaylib))
+            Assert.Contains(drawn, v => Off(p, v.A, v.B) <= quarterPixel + 1e-6f);
+    }
+
+    static float Off(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector3.Distance(p, a + ab * t);
+    }
 }
