@@ -56,6 +56,9 @@ sealed class CanvasLayer : IDisposable
     readonly List<Shown> results = new();
     List<PaintOp> scratch = new();
     readonly List<Canvas> gone = new();
+    readonly List<Canvas> showing = new();
+    Scene? showingOf;
+    long structure;
     static readonly Comparison<Shown> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     Node? camera;
     ViewFrustum view;
@@ -77,11 +80,10 @@ sealed class CanvasLayer : IDisposable
         var viewer = camera.Position;
         shown.Clear();
         results.Clear();
-        var canvases = scene.ComponentList<Canvas>();
-        for (int i = 0; i < canvases.Count; i++)
+        if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
+        foreach (var canvas in showing)
         {
-            var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
+            if (!InView(canvas)) continue;
             var t = Refresh(canvas, time, viewer);
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
@@ -92,6 +94,17 @@ sealed class CanvasLayer : IDisposable
             targets.Remove(canvas);
         }
         gone.Clear();
+    }
+
+    // Most canvases of a large set are hidden: the shown ones are listed again only when activity, enabled
+    // flags, parents or components changed.
+    void FindShowing(Scene scene)
+    {
+        showing.Clear();
+        var canvases = scene.ComponentList<Canvas>();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) showing.Add(canvases[i]);
+        (showingOf, structure) = (scene, scene.StructureVersion);
     }
 
     /// <summary>The canvas's texture, painted again first when what it would show changed.</summary>
