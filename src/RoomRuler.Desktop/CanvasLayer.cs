@@ -33,7 +33,17 @@ sealed class CanvasLayer : IDisposable
         public int Font = -1;
         public bool Upright => Key.Upright;
         public bool FromBehind => Key.FromBehind;
+        // where a label was last laid in the room, and the placements of its node and the camera then
+        public Laid Laid;
+        public long LaidNode = -1, LaidCamera = -1;
+        public Vector2 LaidSize;
     }
+
+    // A label's slot in the room, by its corners.
+    readonly record struct Laid(Vector3 TopLeft, Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight);
+
+    // A canvas to draw this frame, and how far it is from the viewer, squared.
+    readonly record struct Shown(Canvas Canvas, CanvasTexture Texture, float Distance);
 
     readonly Dictionary<Canvas, CanvasTexture> targets = new();
     readonly CanvasAtlas atlas = new();
@@ -42,11 +52,14 @@ sealed class CanvasLayer : IDisposable
     // does not take a new slot at every step. Panels are read up close.
     const int LabelMostPixelsAcross = 512, LabelLeastPixelsAcross = 32, PanelPixelsAcross = 1024;
     const float LabelLeastScale = 0.05f;
-    readonly List<(Canvas Canvas, CanvasTexture Texture)> shown = new();
-    readonly List<(Canvas Canvas, CanvasTexture Texture)> results = new();
+    readonly List<Shown> shown = new();
+    readonly List<Shown> results = new();
     List<PaintOp> scratch = new();
     readonly List<Canvas> gone = new();
-    readonly Comparison<(Canvas Canvas, CanvasTexture Texture)> farthestFirst;
+    readonly List<Canvas> showing = new();
+    Scene? showingOf;
+    long structure;
+    static readonly Comparison<Shown> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     Node? camera;
     ViewFrustum view;
 
@@ -54,8 +67,6 @@ sealed class CanvasLayer : IDisposable
     {
         this.font = font;
         painter = new CanvasPainter(font);
-        farthestFirst = (a, b) => Vector3.DistanceSquared(b.Canvas.Node.Position, camera!.Position)
-            .CompareTo(Vector3.DistanceSquared(a.Canvas.Node.Position, camera!.Position));
     }
 
     /// <summary>
@@ -67,46 +78,14 @@ sealed class CanvasLayer : IDisposable
         this.camera = camera;
         this.view = view;
         var viewer = camera.Position;
-        var canvases = scene.ComponentList<Canvas>();
-        for (int i = 0; i < canvases.Count; i++)
+        shown.Clear();
+        results.Clear();
+        if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
+        foreach (var canvas in showing)
         {
-            var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !InView(canvas)) continue;
-            targets.TryGetValue(canvas, out var t);
-            long content = canvas.Node.ContentVersion;
-            bool upright = t != null && t.Key.Content == content ? t.Key.Upright : IsLabelOnly(canvas.Node);
-            int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Key.Across : 0) : PanelPixelsAcross;
-            float least = upright ? LabelLeastScale : 0.5f;
-            bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
-            var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
-                CanvasPainter.GroupAlpha(canvas.Node.Parent), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
-            if (t != null && t.Key == key) continue;
-            painter.Paint(canvas, time, fromBehind, scratch, across, least);
-            if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
-            bool samePixels = t != null && t.Font == font.Generation && t.Scale == key.Scale && t.Ops.SequenceEqual(scratch);
-            if (t != null) (t.Key, t.Blinks) = (key, painter.Blinks);
-            if (samePixels) continue;
-            var (w, h) = CanvasPainter.Pixels(canvas, across, least);
-            // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
-            var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
-            if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
-            {
-                if (t != null) atlas.Free(t.Slot);
-                targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
-            }
-            t.Box = box;
-            t.Scale = key.Scale;
-            (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
-            atlas.Paint(t.Slot, () =>
-            {
-                // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
-                // the transparent clear colour
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                Rlgl.Translatef(-box.X, -box.Y, 0);
-                foreach (var op in t.Ops) op.Draw(font.Font);
-                Raylib.EndBlendMode();
-            });
+            if (!InView(canvas)) continue;
+            var t = Refresh(canvas, time, viewer);
+            (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
@@ -115,6 +94,61 @@ sealed class CanvasLayer : IDisposable
             targets.Remove(canvas);
         }
         gone.Clear();
+    }
+
+    // Most canvases of a large set are hidden: the shown ones are listed again only when activity, enabled
+    // flags, parents or components changed.
+    void FindShowing(Scene scene)
+    {
+        showing.Clear();
+        var canvases = scene.ComponentList<Canvas>();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) showing.Add(canvases[i]);
+        (showingOf, structure) = (scene, scene.StructureVersion);
+    }
+
+    /// <summary>The canvas's texture, painted again first when what it would show changed.</summary>
+    CanvasTexture Refresh(Canvas canvas, float time, Vector3 viewer)
+    {
+        targets.TryGetValue(canvas, out var t);
+        long content = canvas.Node.ContentVersion;
+        bool upright = t != null && t.Key.Content == content ? t.Key.Upright : IsLabelOnly(canvas.Node);
+        int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Key.Across : 0) : PanelPixelsAcross;
+        float least = upright ? LabelLeastScale : 0.5f;
+        bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
+        var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
+            CanvasPainter.GroupAlpha(canvas.Node.Parent), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
+        if (t != null && t.Key == key) return t;
+        painter.Paint(canvas, time, fromBehind, scratch, across, least);
+        if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
+        if (t != null)
+        {
+            (t.Key, t.Blinks) = (key, painter.Blinks);
+            if (t.Font == font.Generation && t.Scale == key.Scale && t.Ops.SequenceEqual(scratch)) return t;
+        }
+        var (w, h) = CanvasPainter.Pixels(canvas, across, least);
+        // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
+        var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
+        if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
+        {
+            if (t != null) atlas.Free(t.Slot);
+            targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
+        }
+        t.Box = box;
+        t.Scale = key.Scale;
+        t.LaidNode = -1;
+        (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
+        atlas.Paint(t.Slot, () =>
+        {
+            // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
+            // the transparent clear colour
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.Translatef(-box.X, -box.Y, 0);
+            foreach (var op in t.Ops) op.Draw(font.Font);
+            Raylib.EndBlendMode();
+        });
+        return t;
     }
 
     /// <summary>
@@ -151,8 +185,6 @@ sealed class CanvasLayer : IDisposable
     /// <summary>Draws the painted canvases, results first, then panels, each kind the farthest first.</summary>
     public void Draw()
     {
-        foreach (var (canvas, t) in targets)
-            if (canvas.IsActiveAndEnabled && InView(canvas)) (t.Upright ? results : shown).Add((canvas, t));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Results over the room, the farthest first, as the headset shows them over the room it sees through:
         // a label on a wall or behind the table is never cut by it. Canvases write no depth, so the panels
@@ -161,15 +193,16 @@ sealed class CanvasLayer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         results.Sort(farthestFirst);
-        foreach (var (canvas, t) in results)
+        foreach (var (canvas, t, _) in results)
         {
             Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
-            DrawUpright(canvas, t, atlas.Coordinates(t.Slot));
+            var l = Lay(canvas, t);
+            Quad(atlas.Coordinates(t.Slot), l.TopLeft, l.BottomLeft, l.BottomRight, l.TopRight);
         }
         Rlgl.DrawRenderBatchActive();
         // with no depth test, a nearer panel must come later to cover a farther one
         shown.Sort(farthestFirst);
-        foreach (var (canvas, t) in shown)
+        foreach (var (canvas, t, _) in shown)
         {
             Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
             DrawCanvas(canvas, atlas.Coordinates(t.Slot), t.FromBehind, camera!.Position);
@@ -212,7 +245,19 @@ sealed class CanvasLayer : IDisposable
     /// one whose rows run most to the right, so a label never reads backwards or upside down, even along a
     /// vertical bar or from behind. Seen nearly edge-on it faces the viewer instead.
     /// </summary>
-    void DrawUpright(Canvas canvas, CanvasTexture t, (float Left, float Right, float Top, float Bottom) uv)
+    Laid Lay(Canvas canvas, CanvasTexture t)
+    {
+        var node = canvas.Node;
+        var cam = camera!;
+        // read after the placements, the versions tell whether either changed since the label was laid
+        _ = node.LocalToWorld;
+        _ = cam.LocalToWorld;
+        if (t.LaidNode == node.WorldVersion && t.LaidCamera == cam.WorldVersion && t.LaidSize == canvas.Size) return t.Laid;
+        (t.LaidNode, t.LaidCamera, t.LaidSize) = (node.WorldVersion, cam.WorldVersion, canvas.Size);
+        return t.Laid = LayAnew(canvas, t);
+    }
+
+    Laid LayAnew(Canvas canvas, CanvasTexture t)
     {
         var node = canvas.Node;
         var cam = camera!;
@@ -228,8 +273,7 @@ sealed class CanvasLayer : IDisposable
             float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
             Vector3 c = node.Position;
             Vector3 Facing(float x, float y) => c + cam.Right * unit * x + cam.Up * unit * y;
-            Quad(uv, Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
-            return;
+            return new Laid(Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
         }
         Vector2 Screen(Vector3 p)
         {
@@ -249,7 +293,7 @@ sealed class CanvasLayer : IDisposable
             if (rightward > best) (best, rows, columns) = (rightward, r, u);
         }
         Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(rows * x + columns * y, 0));
-        Quad(uv, Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
+        return new Laid(Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
     }
 
     // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room.
