@@ -13,12 +13,18 @@ namespace RoomRuler.Desktop;
 sealed class ResultReadout
 {
     string? shownText;
+    // The label each measurement shows its value in, by place in the set. Finding it counts through the whole
+    // set, so it is kept until the set, the pools or the scene's structure change; what the last segment is
+    // flagged as counts too, as it changes while it is drawn.
+    readonly Dictionary<int, TextLabel?> labels = new();
+    (long Structure, int Count, Node? Last, int LastType, bool LastIsLast, int Areas, int Angles, int Circles) labelsFor;
 
     /// <summary>The result in the current unit, one line per line of its label, or null before the first.</summary>
     public string? Text { get; private set; }
 
     public void Update(ControllerInput c)
     {
+        KeepLabelsFor(c);
         var label = LastResult(c);
         if (label?.text != shownText)
         {
@@ -27,22 +33,40 @@ sealed class ResultReadout
         }
     }
 
-    static TextLabel? LastResult(ControllerInput c)
+    void KeepLabelsFor(ControllerInput c)
+    {
+        var set = c.cylinders;
+        var last = set.Count > 0 ? set[^1] : null;
+        var rd = last.Exists() ? last!.GetComponent<ReferenceData>() : null;
+        var now = (c.Scene.StructureVersion, set.Count, last, rd?.MeasureType ?? 0, rd?.isLast ?? false,
+            c.Meshs.Count, c.Angles.Count, c.Circles.Count);
+        if (now == labelsFor) return;
+        labelsFor = now;
+        labels.Clear();
+    }
+
+    TextLabel? LastResult(ControllerInput c)
     {
         var set = c.cylinders;
         for (int i = set.Count - 1; i >= 0; i--)
         {
-            if (!set[i].Exists() || set[i]!.GetComponent<ReferenceData>() is not { } rd) continue;
-            var label = rd.MeasureType switch
-            {
-                ControllerInput.넓이 => Slot(c.Meshs, AreaSlot(set, i))?.GetComponent<DrawCanvas>()?.label,
-                ControllerInput.각도 => rd.isLast ? Slot(c.Angles, Closed(set, i, ControllerInput.각도))?.GetComponent<AngleDraw>()?.angleTmp : null,
-                ControllerInput.지름 => rd.isLast ? Slot(c.Circles, Closed(set, i, ControllerInput.지름))?.GetComponent<Draw3DCircle>()?.txt : null,
-                _ => set[i]!.FindChild("Canvas")?.GetComponentInChildren<TextLabel>(),
-            };
+            if (!labels.TryGetValue(i, out var label)) labels[i] = label = LabelOf(c, i);
             if (label != null && Shown(label)) return label;
         }
         return null;
+    }
+
+    static TextLabel? LabelOf(ControllerInput c, int i)
+    {
+        var set = c.cylinders;
+        if (!set[i].Exists() || set[i]!.GetComponent<ReferenceData>() is not { } rd) return null;
+        return rd.MeasureType switch
+        {
+            ControllerInput.넓이 => Slot(c.Meshs, AreaSlot(set, i))?.GetComponent<DrawCanvas>()?.label,
+            ControllerInput.각도 => rd.isLast ? Slot(c.Angles, Closed(set, i, ControllerInput.각도))?.GetComponent<AngleDraw>()?.angleTmp : null,
+            ControllerInput.지름 => rd.isLast ? Slot(c.Circles, Closed(set, i, ControllerInput.지름))?.GetComponent<Draw3DCircle>()?.txt : null,
+            _ => set[i]!.FindChild("Canvas")?.GetComponentInChildren<TextLabel>(),
+        };
     }
 
     static Node? Slot(List<Node> pool, int index) => index >= 0 && index < pool.Count && pool[index].Exists() ? pool[index] : null;

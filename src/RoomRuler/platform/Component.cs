@@ -8,6 +8,9 @@ public abstract class Component
 {
     bool enabled = true;
     internal bool awoken, started, isEnabledState, waitingToStart;
+    // stepper: registered and of a kind with a per-frame step; listed: in the scene's list of steps, perhaps no
+    // longer due
+    internal bool stepper, listed;
     /// <summary>Creation order in the scene; the frame steps components in this order.</summary>
     internal long order;
 

@@ -11,8 +11,16 @@ public sealed class Scene
 {
     internal readonly List<Node> roots = new();
     readonly List<Component> components = new();
-    // Components whose kind has a per-frame step, in creation order, shown or not.
-    readonly List<Component> steppers = new();
+    // The components with a per-frame step that are enabled on an active node, in creation order, so that a
+    // frame visits none that cannot step. One that stops being due stays listed, skipped, until the list is
+    // compacted; one that becomes due behind the end of the list waits in lateSteps until the list is next read.
+    List<Component> steps = new(), stepsSpare = new();
+    readonly List<Component> lateSteps = new();
+    int staleSteps;
+    // changes whenever entries of steps move to other places
+    int stepsVersion;
+    // how many listed components that are no longer due make it worth walking the list to drop them
+    const int StaleStepsKept = 64;
     // Components enabled since the last frame that have not started yet; the buffer is kept to spare garbage.
     List<Component> toStart = new(), starting = new();
     readonly Dictionary<Type, IKindList> kinds = new();
@@ -119,6 +127,9 @@ public sealed class Scene
     long worldVersions;
     internal long NextWorldVersion() => ++worldVersions;
 
+    /// <summary>The last world version handed out: while it stays, no node in the scene has moved.</summary>
+    internal long PlacementsIssued => worldVersions;
+
     // ---- lifecycle ----
 
     internal void Attach(Node node, Component c)
@@ -134,7 +145,8 @@ public sealed class Scene
     {
         c.order = componentSeq++;
         components.Add(c);
-        if (Component.HasStep(c.GetType())) steppers.Add(c);
+        c.stepper = Component.HasStep(c.GetType());
+        if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
         StructureChanged();
     }
@@ -154,6 +166,7 @@ public sealed class Scene
         bool should = c.awoken && c.Enabled && !c.IsDestroyed && c.Node.ActiveInHierarchy;
         if (should == c.isEnabledState) return;
         c.isEnabledState = should;
+        if (should) ListStep(c); else UnlistStep(c);
         if (should && !c.started && !c.waitingToStart)
         {
             c.waitingToStart = true;
@@ -180,23 +193,117 @@ public sealed class Scene
         FrameStarting?.Invoke();
         // The frame works on the components that existed when it began.
         long existing = componentSeq;
-        int stepping = steppers.Count;
         StartWaiting(existing);
-        if (ReverseUpdateOrder)
-        {
-            for (int i = stepping - 1; i >= 0; i--) StepOne(steppers[i]);
-        }
-        else
-        {
-            for (int i = 0; i < stepping; i++) StepOne(steppers[i]);
-        }
+        if (ReverseUpdateOrder) StepBackward(existing);
+        else StepForward(existing);
         RunDueCalls();
         FlushDestroyed();
+        if (staleSteps > StaleStepsKept) CompactSteps();
     }
 
+    // A step may enable or disable others: the walk goes on from the creation order it reached, so one enabled
+    // further on still steps in this frame and one already passed waits for the next, whatever moved in the list.
+    void StepForward(long existing)
+    {
+        MergeLateSteps();
+        int seen = stepsVersion;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var c = steps[i];
+            if (c.order >= existing) break;
+            StepOne(c);
+            MergeLateSteps();
+            if (stepsVersion == seen) continue;
+            seen = stepsVersion;
+            i = FirstListedFrom(c.order + 1) - 1;
+        }
+    }
+
+    void StepBackward(long existing)
+    {
+        MergeLateSteps();
+        int seen = stepsVersion;
+        for (int i = steps.Count - 1; i >= 0; i--)
+        {
+            var c = steps[i];
+            if (c.order >= existing) continue;
+            StepOne(c);
+            MergeLateSteps();
+            if (stepsVersion == seen) continue;
+            seen = stepsVersion;
+            i = FirstListedFrom(c.order);
+        }
+    }
+
+    // The flag lives on the component itself: testing it reads no node.
     static void StepOne(Component c)
     {
-        if (c.started && c.IsActiveAndEnabled) c.Update();
+        if (c.started && c.isEnabledState && !c.IsDestroyed) c.Update();
+    }
+
+    void ListStep(Component c)
+    {
+        if (!c.stepper) return;
+        if (c.listed)
+        {
+            staleSteps--;
+            return;
+        }
+        c.listed = true;
+        // new components come last in creation order, so most of them just go on the end
+        if (lateSteps.Count == 0 && (steps.Count == 0 || steps[^1].order < c.order)) steps.Add(c);
+        else lateSteps.Add(c);
+    }
+
+    void UnlistStep(Component c)
+    {
+        if (c.listed) staleSteps++;
+    }
+
+    void MergeLateSteps()
+    {
+        if (lateSteps.Count == 0) return;
+        lateSteps.Sort(byOrder);
+        var merged = stepsSpare;
+        merged.Clear();
+        int a = 0, b = 0;
+        while (a < steps.Count || b < lateSteps.Count)
+        {
+            if (b == lateSteps.Count || (a < steps.Count && steps[a].order < lateSteps[b].order)) merged.Add(steps[a++]);
+            else merged.Add(lateSteps[b++]);
+        }
+        lateSteps.Clear();
+        (steps, stepsSpare) = (merged, steps);
+        stepsSpare.Clear();
+        stepsVersion++;
+    }
+
+    void CompactSteps()
+    {
+        MergeLateSteps();
+        int kept = 0;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var c = steps[i];
+            if (c.isEnabledState) steps[kept++] = c;
+            else c.listed = false;
+        }
+        steps.RemoveRange(kept, steps.Count - kept);
+        staleSteps = 0;
+        stepsVersion++;
+    }
+
+    // The index of the first listed component created at or after that order.
+    int FirstListedFrom(long order)
+    {
+        int lo = 0, hi = steps.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (steps[mid].order < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     static readonly Comparison<Component> byOrder = static (a, b) => a.order.CompareTo(b.order);
@@ -288,7 +395,12 @@ public sealed class Scene
         foreach (var n in all)
             foreach (var c in n.components.ToArray())
             {
-                if (c.isEnabledState) { c.isEnabledState = false; c.OnDisable(); }
+                if (c.isEnabledState)
+                {
+                    c.isEnabledState = false;
+                    UnlistStep(c);
+                    c.OnDisable();
+                }
                 if (c.awoken) c.OnDestroy();
                 c.IsDestroyed = true;
             }
@@ -307,7 +419,6 @@ public sealed class Scene
         }
         destroyedNodes.Clear();
         components.RemoveAll(static c => c.IsDestroyed);
-        steppers.RemoveAll(static c => c.IsDestroyed);
         foreach (var kind in kinds.Values) kind.Prune();
     }
 
@@ -352,7 +463,7 @@ public sealed class Scene
         {
             var cc = c.CloneRaw();
             cc.Node = n;
-            cc.awoken = cc.started = cc.isEnabledState = cc.waitingToStart = false;
+            cc.awoken = cc.started = cc.isEnabledState = cc.waitingToStart = cc.stepper = cc.listed = false;
             cc.IsDestroyed = false;
             n.components.Add(cc);
             map[c] = cc;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace RoomRuler.Platform.UI;
 
@@ -18,11 +19,12 @@ public static class UiRaycaster
     public static UiHit? Raycast(Scene scene, Ray ray)
     {
         UiHit? best = null;
-        var candidates = Candidates(scene);
-        for (int i = 0; i < candidates.Count; i++)
+        var targets = Candidates(scene);
+        for (int i = 0; i < targets.Length; i++)
         {
-            var canvas = candidates[i];
-            if (!canvas.IsActiveAndEnabled || !WithinBounds(canvas, ray) || !Open(canvas.Node)) continue;
+            ref readonly var target = ref targets[i];
+            var canvas = target.Canvas;
+            if (!WithinBounds(target, canvas.Size, ray) || !canvas.IsActiveAndEnabled || !Open(canvas.Node)) continue;
             if (!UiLayout.OnPlane(canvas, ray, out var world, out var p, out _)) continue;
             if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
             float distance = Vector3.Distance(ray.Origin, world);
@@ -34,35 +36,61 @@ public static class UiRaycaster
         return best;
     }
 
+    // A canvas that can take the pointer, with what its bound test needs of its node's placement, side by side
+    // with the others so that a ray that misses reads no node.
+    struct Target
+    {
+        public Canvas Canvas;
+        public long Placement;
+        public Vector3 Centre;
+        public Vector2 Scale;
+    }
+
     // The shown canvases that can take the pointer, worked out again only when the scene's activity,
-    // parents, components or enabled flags changed.
+    // parents, components or enabled flags changed; their placements read again only where a node moved.
     sealed class Targets
     {
-        public long Version = -1;
-        public readonly List<Canvas> Canvases = new();
+        public long Version = -1, Placements = -1;
+        public readonly List<Target> Items = new();
     }
 
     static readonly ConditionalWeakTable<Scene, Targets> targets = new();
 
-    static List<Canvas> Candidates(Scene scene)
+    static Span<Target> Candidates(Scene scene)
     {
         var t = targets.GetOrCreateValue(scene);
-        if (t.Version == scene.StructureVersion) return t.Canvases;
-        t.Canvases.Clear();
-        var all = scene.ComponentList<Canvas>();
-        for (int i = 0; i < all.Count; i++)
-            if (all[i].IsActiveAndEnabled && TakesPointer(all[i].Node)) t.Canvases.Add(all[i]);
-        t.Version = scene.StructureVersion;
-        return t.Canvases;
+        if (t.Version != scene.StructureVersion)
+        {
+            t.Items.Clear();
+            var all = scene.ComponentList<Canvas>();
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].IsActiveAndEnabled && TakesPointer(all[i].Node)) t.Items.Add(new Target { Canvas = all[i], Placement = -1 });
+            t.Version = scene.StructureVersion;
+            t.Placements = -1;
+        }
+        var items = CollectionsMarshal.AsSpan(t.Items);
+        // no node anywhere moved since the placements were read
+        if (t.Placements == scene.PlacementsIssued) return items;
+        foreach (ref var target in items)
+            if (target.Canvas.Node.WorldVersion != target.Placement) Place(ref target);
+        t.Placements = scene.PlacementsIssued;
+        return items;
+    }
+
+    static void Place(ref Target target)
+    {
+        var node = target.Canvas.Node;
+        var m = node.LocalToWorld;
+        target.Placement = node.WorldVersion;
+        target.Centre = m.Translation;
+        target.Scale = new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
     }
 
     // The sphere around the canvas's corners: a ray that passes outside it cannot meet the canvas.
-    static bool WithinBounds(Canvas canvas, Ray ray)
+    static bool WithinBounds(in Target target, Vector2 size, Ray ray)
     {
-        var m = canvas.Node.LocalToWorld;
-        float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sy = new Vector3(m.M21, m.M22, m.M23).Length();
-        float radius = (canvas.Size * new Vector2(sx, sy)).Length() / 2;
-        var toCentre = m.Translation - ray.Origin;
+        float radius = (size * target.Scale).Length() / 2;
+        var toCentre = target.Centre - ray.Origin;
         float dirLength = ray.Direction.Length();
         if (dirLength < 1e-12f) return false;
         float along = Vector3.Dot(toCentre, ray.Direction) / dirLength;
