@@ -5,8 +5,8 @@ namespace RoomRuler.Desktop;
 
 /// <summary>
 /// The shaders of the batched shapes and the view they draw for. Flat corners carry their colour; segments are
-/// laid where the eye sees them; spheres are squares facing the eye on which the fragment shader finds the
-/// sphere's surface, so a sphere costs two triangles whatever its size.
+/// laid where the eye sees them; spheres and boxes are squares facing the eye on which the fragment shader finds
+/// the shape's surface, so each costs two triangles whatever its size.
 /// </summary>
 sealed class BatchShaders : IDisposable
 {
@@ -112,6 +112,77 @@ sealed class BatchShaders : IDisposable
         }
         """;
 
+    // A box seen from outside: the square covers it, and the fragment shader finds where the line of sight enters
+    // it, in the box's own frame where it reaches from -1 to 1 along each axis.
+    const string BoxVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 boxCentre;
+        in vec3 boxX;
+        in vec3 boxY;
+        in vec3 boxZ;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 onSquare;
+        flat out vec3 centre;
+        flat out vec3 toBoxX;
+        flat out vec3 toBoxY;
+        flat out vec3 toBoxZ;
+        flat out vec3 axisX;
+        flat out vec3 axisY;
+        flat out vec3 axisZ;
+        flat out vec4 colour;
+        void main()
+        {
+            onSquare = vertexPosition;
+            centre = boxCentre;
+            mat3 toBox = inverse(mat3(boxX, boxY, boxZ));
+            toBoxX = vec3(toBox[0][0], toBox[1][0], toBox[2][0]);
+            toBoxY = vec3(toBox[0][1], toBox[1][1], toBox[2][1]);
+            toBoxZ = vec3(toBox[0][2], toBox[1][2], toBox[2][2]);
+            axisX = boxX;
+            axisY = boxY;
+            axisZ = boxZ;
+            colour = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string BoxFragmentShader = """
+        #version 330
+        in vec3 onSquare;
+        flat in vec3 centre;
+        flat in vec3 toBoxX;
+        flat in vec3 toBoxY;
+        flat in vec3 toBoxZ;
+        flat in vec3 axisX;
+        flat in vec3 axisY;
+        flat in vec3 axisZ;
+        flat in vec4 colour;
+        uniform mat4 mvp;
+        uniform vec3 eye;
+        uniform vec3 light;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 o = eye - centre;
+            vec3 d = onSquare - eye;
+            vec3 from = vec3(dot(toBoxX, o), dot(toBoxY, o), dot(toBoxZ, o));
+            vec3 way = vec3(dot(toBoxX, d), dot(toBoxY, d), dot(toBoxZ, d));
+            way = mix(way, vec3(1e-20), lessThan(abs(way), vec3(1e-20)));
+            vec3 t0 = (-1.0 - from) / way;
+            vec3 t1 = (1.0 - from) / way;
+            vec3 enter = min(t0, t1);
+            vec3 leave = max(t0, t1);
+            float t = max(max(enter.x, enter.y), enter.z);
+            if (t > min(min(leave.x, leave.y), leave.z) || t <= 0.0) discard;
+            vec3 n = t == enter.x ? axisX : (t == enter.y ? axisY : axisZ);
+            finalColor = vec4(colour.rgb * (0.72 + 0.28 * abs(dot(normalize(n), light))), colour.a);
+            vec4 clip = mvp * vec4(eye + d * t, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        }
+        """;
+
     const string ColourFragmentShader = """
         #version 330
         flat in vec4 fragColor;
@@ -119,7 +190,7 @@ sealed class BatchShaders : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
-    public readonly Shader Flat, Segments, Spheres;
+    public readonly Shader Flat, Segments, Spheres, Boxes;
     readonly Shader[] all;
     readonly int[] mvpAt, eyeAt;
     readonly int flatPull, segmentPixel;
@@ -129,13 +200,15 @@ sealed class BatchShaders : IDisposable
         Flat = Raylib.LoadShaderFromMemory(FlatVertexShader, ColourFragmentShader);
         Segments = Raylib.LoadShaderFromMemory(SegmentVertexShader, ColourFragmentShader);
         Spheres = Raylib.LoadShaderFromMemory(SphereVertexShader, SphereFragmentShader);
-        all = new[] { Flat, Segments, Spheres };
+        Boxes = Raylib.LoadShaderFromMemory(BoxVertexShader, BoxFragmentShader);
+        all = new[] { Flat, Segments, Spheres, Boxes };
         if (all.Any(s => !Raylib.IsShaderValid(s))) throw new InvalidOperationException("a shape shader did not build");
         mvpAt = all.Select(s => Raylib.GetShaderLocation(s, "mvp")).ToArray();
         eyeAt = all.Select(s => Raylib.GetShaderLocation(s, "eye")).ToArray();
         flatPull = Raylib.GetShaderLocation(Flat, "pull");
         segmentPixel = Raylib.GetShaderLocation(Segments, "pixel");
         Raylib.SetShaderValue(Spheres, Raylib.GetShaderLocation(Spheres, "light"), light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Boxes, Raylib.GetShaderLocation(Boxes, "light"), light, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Gives the shaders the view of this frame; call inside BeginMode3D.</summary>

@@ -45,6 +45,23 @@ readonly record struct SphereVertex(Vector3 Centre, Vector2 Corner, float Radius
     };
 }
 
+/// <summary>
+/// A corner of the square a box is drawn on: where the corner lies, the box's centre and half axes, the colour.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+readonly record struct BoxVertex(Vector3 Position, Vector3 Centre, Vector3 X, Vector3 Y, Vector3 Z, uint Color)
+{
+    public static readonly VertexAttribute[] Layout =
+    {
+        new("vertexPosition", 3, false, 0),
+        new("boxCentre", 3, false, 12),
+        new("boxX", 3, false, 24),
+        new("boxY", 3, false, 36),
+        new("boxZ", 3, false, 48),
+        new("vertexColor", 4, true, 60),
+    };
+}
+
 static class VertexColor
 {
     /// <summary>The colour as four bytes in memory order red, green, blue, alpha.</summary>

@@ -6,10 +6,10 @@ using static RoomRuler.Desktop.RaylibSpace;
 namespace RoomRuler.Desktop;
 
 /// <summary>
-/// The scene's markers of one frame, opaque and see-through apart, in one draw each for spheres and for cubes and
-/// planes. A cube or plane is put together here, shaded by its facing as the room is; an opaque cube keeps only
-/// the faces turned to the eye, since its far faces are hidden anyway. A sphere is a square the sphere shader
-/// draws it on.
+/// The scene's markers of one frame, opaque and see-through apart, in one draw each for spheres, for boxes and
+/// for faces. A sphere, and an opaque cube seen from beyond its depth, is a square its shader draws the shape on.
+/// Other cubes and planes are put together here from faces shaded by their facing as the room is; an opaque
+/// cube keeps only the faces turned to the eye, since its far faces are hidden anyway.
 /// </summary>
 sealed class MarkerBatch : IDisposable
 {
@@ -17,6 +17,8 @@ sealed class MarkerBatch : IDisposable
     readonly Vector3 light;
     readonly List<FlatVertex> opaqueFaces = new(), clearFaces = new();
     readonly List<SphereVertex> opaqueSpheres = new(), clearSpheres = new();
+    readonly List<BoxVertex> boxes = new();
+    readonly VertexBatch<BoxVertex> boxBatch;
     readonly VertexBatch<FlatVertex> opaqueFaceBatch, clearFaceBatch;
     readonly VertexBatch<SphereVertex> opaqueSphereBatch, clearSphereBatch;
     // engine space to raylib space, for a row-vector matrix
@@ -30,6 +32,7 @@ sealed class MarkerBatch : IDisposable
         clearFaceBatch = new(shaders.Flat, FlatVertex.Layout);
         opaqueSphereBatch = new(shaders.Spheres, SphereVertex.Layout);
         clearSphereBatch = new(shaders.Spheres, SphereVertex.Layout);
+        boxBatch = new(shaders.Boxes, BoxVertex.Layout);
     }
 
     /// <summary>Adds a marker unless it lies outside the view.</summary>
@@ -51,8 +54,8 @@ sealed class MarkerBatch : IDisposable
         // the unit shapes fit in a cube of side 1 round the node
         if (!view.Sees(world.Translation, 0.87f * largest)) return;
         var faces = opaque ? opaqueFaces : clearFaces;
-        if (m.Shape == MarkerShape.Cube) AddCube(faces, world, colour, view.Eye, cull: opaque);
-        else AddPlane(faces, world, colour);
+        if (m.Shape == MarkerShape.Plane) AddPlane(faces, world, colour);
+        else if (!opaque || !AddBox(world, VertexColor.Pack(colour), view.Eye)) AddCube(faces, world, colour, view.Eye, cull: opaque);
     }
 
     static void AddSphere(List<SphereVertex> list, Vector3 centre, float radius, uint colour)
@@ -64,6 +67,42 @@ sealed class MarkerBatch : IDisposable
         list.Add(new(centre, new(1, 1), radius, colour));
         list.Add(new(centre, new(-1, 1), radius, colour));
     }
+
+    /// <summary>
+    /// Lays the square a box is drawn on, across the line of sight through its centre and along its longest axis
+    /// as seen, wide enough that every point of the box is seen through it; false for a box too flat to frame, or
+    /// so near for its depth that the square would grow to more than twice the box.
+    /// </summary>
+    bool AddBox(in Matrix4x4 world, uint colour, Vector3 eye)
+    {
+        var centre = world.Translation;
+        var x = new Vector3(world.M11, world.M12, world.M13) / 2;
+        var y = new Vector3(world.M21, world.M22, world.M23) / 2;
+        var z = new Vector3(world.M31, world.M32, world.M33) / 2;
+        if (MathF.Min(x.LengthSquared(), MathF.Min(y.LengthSquared(), z.LengthSquared())) < 1e-14f) return false;
+        var f = centre - eye;
+        float d = f.Length();
+        f /= d;
+        float deep = Extent(x, y, z, f);
+        if (d <= deep * 2) return false;
+        var longest = x.LengthSquared() >= MathF.Max(y.LengthSquared(), z.LengthSquared()) ? x : y.LengthSquared() >= z.LengthSquared() ? y : z;
+        var right = longest - f * Vector3.Dot(longest, f);
+        if (right.LengthSquared() < 1e-12f * longest.LengthSquared()) right = Vector3.Cross(f, MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(f, right);
+        // a point of the box nearer than the centre shows farther out on the square
+        float grow = d / (d - deep);
+        var across = right * (Extent(x, y, z, right) * grow);
+        var high = up * (Extent(x, y, z, up) * grow);
+        BoxVertex V(Vector3 p) => new(p, centre, x, y, z, colour);
+        boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across - high)); boxes.Add(V(centre + across + high));
+        boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across + high)); boxes.Add(V(centre - across + high));
+        return true;
+    }
+
+    // how far the box reaches from its centre along a unit direction
+    static float Extent(Vector3 x, Vector3 y, Vector3 z, Vector3 along) =>
+        MathF.Abs(Vector3.Dot(x, along)) + MathF.Abs(Vector3.Dot(y, along)) + MathF.Abs(Vector3.Dot(z, along));
 
     // A face's outward direction is half an axis of the node; it faces the eye when the eye lies beyond it.
     void AddCube(List<FlatVertex> list, in Matrix4x4 world, Raylib_cs.Color colour, Vector3 eye, bool cull)
@@ -116,6 +155,12 @@ sealed class MarkerBatch : IDisposable
         sphereBatch.Upload(CollectionsMarshal.AsSpan(spheres));
         shaders.Draw(shaders.Flat, faceBatch);
         shaders.Draw(shaders.Spheres, sphereBatch);
+        if (opaque)
+        {
+            boxBatch.Upload(CollectionsMarshal.AsSpan(boxes));
+            shaders.Draw(shaders.Boxes, boxBatch);
+            boxes.Clear();
+        }
         faces.Clear();
         spheres.Clear();
     }
@@ -126,5 +171,6 @@ sealed class MarkerBatch : IDisposable
         clearFaceBatch.Dispose();
         opaqueSphereBatch.Dispose();
         clearSphereBatch.Dispose();
+        boxBatch.Dispose();
     }
 }

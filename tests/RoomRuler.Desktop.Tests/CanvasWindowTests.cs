@@ -151,6 +151,35 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         Assert.True(differ == 0, $"{differ} pixels differ from the view that never turned away");
     }
 
+    [Fact]
+    public void A_length_bar_seen_up_close_from_above_shows_its_top_and_side_in_two_shades_at_its_width()
+    {
+        using var dir = new TempDir();
+        using var s = new Session(new DesktopOptions { Demo = new DemoChoice("widgets"), AcceptDisclaimer = true }, disclaimer: true);
+        // the bar on the table's right edge, seen from 14 cm off its middle, from beyond the table and 45 degrees
+        // down onto it, so that the table is behind it
+        var middle = new Vector3(3.3f, 0.75f, 2.1f);
+        var head = middle + new Vector3(0.1f, 0.1f, 0);
+        var look = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2, MathF.PI / 4, 0);
+        s.Idle(10, f => { f.Head = PoseData.From(head, look); });
+        s.Write(dir["bar.jsonl"]);
+        var png = Shot(dir, "bar.png", "--replay", dir["bar.jsonl"], "--frames", s.Frames.Count.ToString(), "--demo", "widgets", "--lang", "en", "--accept-disclaimer");
+
+        var at = s.Pixel(middle);
+        static bool Yellow((int R, int G, int B) p) => p.R > 160 && p.G > 130 && p.B < 90;
+        var run = new List<(int R, int G, int B)>();
+        for (int y = (int)at.Y - 40; y <= (int)at.Y + 40; y++)
+            if (Yellow(png[(int)at.X, y])) run.Add(png[(int)at.X, y]);
+        // from above on one side, the bar's outline runs from its lower near edge to its upper far edge
+        var bar = s.Driver.Built.Controller.cylinders[0]!.SelfAndDescendants().First(n => n.GetComponent<RoomRuler.Platform.Marker>()?.Shape == RoomRuler.Platform.MarkerShape.Cube);
+        var m = bar.LocalToWorld;
+        Vector3 across = new Vector3(m.M11, m.M12, m.M13) / 2, up = new Vector3(m.M21, m.M22, m.M23) / 2;
+        var edges = new[] { across + up, across - up, -across + up, -across - up }.Select(c => s.Pixel(middle + c).Y).ToArray();
+        float want = edges.Max() - edges.Min();
+        Assert.True(Math.Abs(run.Count - want) <= 2, $"the bar shows {run.Count} px wide, not about {want:F0}");
+        Assert.True(run.Max(p => p.G) - run.Min(p => p.G) > 15, "the bar's top and side are not shaded apart");
+    }
+
     static bool Near(Png png, Vector2 at, Func<(int R, int G, int B), bool> want, int radius = 4)
     {
         for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
