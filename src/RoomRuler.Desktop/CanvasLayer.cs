@@ -36,6 +36,10 @@ sealed class CanvasLayer : IDisposable
         // where a label was last laid in the room, and the placements of its node and the camera then
         public Laid Laid;
         public long LaidNode = -1, LaidCamera = -1;
+        // the group alpha above the canvas, and the top of its tree with the content version it had then
+        public float Alpha;
+        public Node? AlphaRoot;
+        public long AlphaRootVersion;
         public Vector2 LaidSize;
     }
 
@@ -117,7 +121,7 @@ sealed class CanvasLayer : IDisposable
         float least = upright ? LabelLeastScale : 0.5f;
         bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
         var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
-            CanvasPainter.GroupAlpha(canvas.Node.Parent), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
+            AlphaAbove(canvas, t), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
         if (t != null && t.Key == key) return t;
         painter.Paint(canvas, time, fromBehind, scratch, across, least);
         if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
@@ -149,6 +153,18 @@ sealed class CanvasLayer : IDisposable
             Raylib.EndBlendMode();
         });
         return t;
+    }
+
+    // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it.
+    static float AlphaAbove(Canvas canvas, CanvasTexture? t)
+    {
+        if (t?.AlphaRoot is { } top && top.ContentVersion == t.AlphaRootVersion) return t.Alpha;
+        float alpha = CanvasPainter.GroupAlpha(canvas.Node.Parent);
+        if (t == null) return alpha;
+        var root = canvas.Node;
+        while (root.Parent != null) root = root.Parent;
+        (t.Alpha, t.AlphaRoot, t.AlphaRootVersion) = (alpha, root, root.ContentVersion);
+        return alpha;
     }
 
     /// <summary>

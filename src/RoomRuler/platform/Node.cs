@@ -50,6 +50,7 @@ public sealed class Node
     }
 
     public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>
     /// Goes up whenever what a canvas would show of this node and its subtree may have changed: a shown field of
@@ -63,7 +64,6 @@ public sealed class Node
     {
         for (var n = this; n != null; n = n.Parent) n.ContentVersion++;
     }
-    public bool ActiveInHierarchy => activeInHierarchy;
 
     public void SetActive(bool active)
     {
