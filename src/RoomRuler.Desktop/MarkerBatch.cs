@@ -45,6 +45,7 @@ sealed class MarkerBatch : IDisposable
         bool opaque = m.Color.A >= 0.999f;
         if (m.Shape == MarkerShape.Sphere)
         {
+            // the unit sphere is one across; one scaled unevenly shows as the sphere of its largest axis
             float radius = largest / 2;
             // from inside, a sphere shows no outside to draw
             if (!view.Sees(world.Translation, radius) || Vector3.Distance(view.Eye, world.Translation) <= radius) return;
