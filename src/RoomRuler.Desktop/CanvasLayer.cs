@@ -36,11 +36,11 @@ sealed class CanvasLayer : IDisposable
         // where a label was last laid in the room, and the placements of its node and the camera then
         public Laid Laid;
         public long LaidNode = -1, LaidCamera = -1;
+        public Vector2 LaidSize;
         // the group alpha above the canvas, and the top of its tree with the content version it had then
         public float Alpha;
         public Node? AlphaRoot;
         public long AlphaRootVersion;
-        public Vector2 LaidSize;
     }
 
     // A label's slot in the room, by its corners.
@@ -155,10 +155,11 @@ sealed class CanvasLayer : IDisposable
         return t;
     }
 
-    // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it.
+    // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it, or
+    // when that top is hung under another node.
     static float AlphaAbove(Canvas canvas, CanvasTexture? t)
     {
-        if (t?.AlphaRoot is { } top && top.ContentVersion == t.AlphaRootVersion) return t.Alpha;
+        if (t?.AlphaRoot is { Parent: null } top && top.ContentVersion == t.AlphaRootVersion) return t.Alpha;
         float alpha = CanvasPainter.GroupAlpha(canvas.Node.Parent);
         if (t == null) return alpha;
         var root = canvas.Node;
