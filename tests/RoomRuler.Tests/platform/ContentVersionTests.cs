@@ -85,6 +85,17 @@ public class ContentVersionTests
     }
 
     [Fact]
+    public void A_group_alpha_above_the_canvas_moves_the_version_of_the_top_of_its_tree_only()
+    {
+        var widget = canvas.Node.Parent!;
+        var group = widget.AddComponent<CanvasGroup>();
+        long top = widget.ContentVersion, own = canvas.Node.ContentVersion;
+        group.Alpha = 0.4f;
+        Assert.True(widget.ContentVersion > top);
+        Assert.Equal(own, canvas.Node.ContentVersion);
+    }
+
+    [Fact]
     public void What_does_not_show_on_the_canvas_leaves_its_version()
     {
         long before = canvas.Node.ContentVersion;
