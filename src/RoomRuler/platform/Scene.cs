@@ -211,6 +211,7 @@ public sealed class Scene
         {
             var c = steps[i];
             if (c.order >= existing) break;
+            Ahead(i + StepsAhead, i + StepsAhead / 2);
             StepOne(c);
             MergeLateSteps();
             if (stepsVersion == seen) continue;
@@ -227,12 +228,23 @@ public sealed class Scene
         {
             var c = steps[i];
             if (c.order >= existing) continue;
+            Ahead(i - StepsAhead, i - StepsAhead / 2);
             StepOne(c);
             MergeLateSteps();
             if (stepsVersion == seen) continue;
             seen = stepsVersion;
             i = FirstListedFrom(c.order);
         }
+    }
+
+    // how many places ahead the walk asks for the components it will step; their nodes it asks for half as far
+    // ahead, when the component that names the node has arrived
+    const int StepsAhead = 16;
+
+    void Ahead(int component, int node)
+    {
+        if ((uint)component < (uint)steps.Count) Prefetch.Object(steps[component]);
+        if ((uint)node < (uint)steps.Count) Prefetch.Object(steps[node].Node);
     }
 
     // The flag lives on the component itself: testing it reads no node.

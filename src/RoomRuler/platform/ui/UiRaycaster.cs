@@ -22,6 +22,7 @@ public static class UiRaycaster
         var targets = Candidates(scene);
         for (int i = 0; i < targets.Length; i++)
         {
+            if (i + CanvasesAhead < targets.Length) Prefetch.Object(targets[i + CanvasesAhead].Canvas);
             ref readonly var target = ref targets[i];
             var canvas = target.Canvas;
             if (!WithinBounds(target, canvas.Size, ray) || !canvas.IsActiveAndEnabled || !Open(canvas.Node)) continue;
@@ -35,6 +36,10 @@ public static class UiRaycaster
         }
         return best;
     }
+
+    // how many places ahead the bound tests ask for the canvas whose size they will read, and the placement
+    // check for the canvas, and half as far ahead for its node
+    const int CanvasesAhead = 16;
 
     // A canvas that can take the pointer, with what its bound test needs of its node's placement, side by side
     // with the others so that a ray that misses reads no node.
@@ -71,8 +76,13 @@ public static class UiRaycaster
         var items = CollectionsMarshal.AsSpan(t.Items);
         // no node anywhere moved since the placements were read
         if (t.Placements == scene.PlacementsIssued) return items;
-        foreach (ref var target in items)
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (i + CanvasesAhead < items.Length) Prefetch.Object(items[i + CanvasesAhead].Canvas);
+            if (i + CanvasesAhead / 2 < items.Length) Prefetch.Object(items[i + CanvasesAhead / 2].Canvas.Node);
+            ref var target = ref items[i];
             if (target.Canvas.Node.WorldVersion != target.Placement) Place(ref target);
+        }
         t.Placements = scene.PlacementsIssued;
         return items;
     }
