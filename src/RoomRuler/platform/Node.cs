@@ -62,6 +62,7 @@ public sealed class Node
     /// <summary>Marks this node's content, and so that of every node above it, as changed.</summary>
     public void ContentChanged()
     {
+        Scene.ContentChanged();
         for (var n = this; n != null; n = n.Parent) n.ContentVersion++;
     }
 

@@ -130,6 +130,11 @@ public sealed class Scene
     /// <summary>The last world version handed out: while it stays, no node in the scene has moved.</summary>
     internal long PlacementsIssued => worldVersions;
 
+    /// <summary>Counts changes of any node's content: while it stays, no shown field anywhere has changed.</summary>
+    internal long ContentChanges { get; private set; }
+
+    internal void ContentChanged() => ContentChanges++;
+
     // ---- lifecycle ----
 
     internal void Attach(Node node, Component c)

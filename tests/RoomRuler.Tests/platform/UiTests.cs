@@ -59,6 +59,30 @@ public class UiTests
     }
 
     [Fact]
+    public void The_ray_finds_a_canvas_where_it_is_now_after_it_moved_turned_grew_or_its_parent_moved()
+    {
+        Assert.NotNull(UiRaycaster.Raycast(scene, At(150, 0)));
+        canvas.LocalPosition = new Vector3(0.3f, 1, 2);
+        Assert.Null(UiRaycaster.Raycast(scene, At(-150, 0)));
+        Assert.NotNull(UiRaycaster.Raycast(scene, At(450, 0)));
+
+        // turned a quarter: 300 wide and 400 high
+        canvas.LocalRotation = Node.Euler(new Vector3(0, 0, 90));
+        Assert.Null(UiRaycaster.Raycast(scene, At(460, 0)));
+        Assert.NotNull(UiRaycaster.Raycast(scene, At(300, 190)));
+
+        canvas.GetComponent<Canvas>()!.Size = new Vector2(1000, 300);
+        Assert.NotNull(UiRaycaster.Raycast(scene, At(300, 480)));
+
+        var rig = scene.CreateNode("rig");
+        canvas.SetParent(rig, true);
+        Assert.NotNull(UiRaycaster.Raycast(scene, At(300, 480)));
+        rig.LocalPosition = new Vector3(0, -0.4f, 0);
+        Assert.Null(UiRaycaster.Raycast(scene, At(300, 480)));
+        Assert.NotNull(UiRaycaster.Raycast(scene, At(300, 80)));
+    }
+
+    [Fact]
     public void The_ray_hits_the_topmost_active_rect_last_in_drawing_order()
     {
         var panel = Rect(canvas, "panel", -50, 0, 200, 200);

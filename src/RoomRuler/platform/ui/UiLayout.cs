@@ -32,15 +32,22 @@ public static class UiLayout
     {
         world = default; canvasPoint = default; t = 0;
         var m = canvas.Node.LocalToWorld;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
-        var o = Vector3.Transform(ray.Origin, inv);
-        var d = Vector3.TransformNormal(ray.Direction, inv);
+        if (!Matrix4x4.Invert(m, out var inv) || !OnPlane(inv, ray, out canvasPoint, out t)) return false;
+        world = ray.At(t);
+        return true;
+    }
+
+    /// <summary>Where the ray meets the plane z = 0 of a canvas whose world-to-canvas matrix is given, ahead of its origin.</summary>
+    internal static bool OnPlane(in Matrix4x4 worldToCanvas, Ray ray, out Vector2 canvasPoint, out float t)
+    {
+        canvasPoint = default; t = 0;
+        var o = Vector3.Transform(ray.Origin, worldToCanvas);
+        var d = Vector3.TransformNormal(ray.Direction, worldToCanvas);
         if (MathF.Abs(d.Z) < 1e-12f) return false;
         t = -o.Z / d.Z;
         if (t < 0) return false;
         var p = o + d * t;
         canvasPoint = new Vector2(p.X, p.Y);
-        world = ray.At(t);
         return true;
     }
 }

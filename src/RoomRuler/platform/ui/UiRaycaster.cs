@@ -22,12 +22,13 @@ public static class UiRaycaster
         var targets = Candidates(scene);
         for (int i = 0; i < targets.Length; i++)
         {
-            if (i + CanvasesAhead < targets.Length) Prefetch.Object(targets[i + CanvasesAhead].Canvas);
             ref readonly var target = ref targets[i];
+            if (!WithinBounds(target, ray) || !target.Invertible) continue;
+            if (!UiLayout.OnPlane(target.WorldToCanvas, ray, out var p, out float t)) continue;
+            if (MathF.Abs(p.X) > target.Size.X / 2 || MathF.Abs(p.Y) > target.Size.Y / 2) continue;
             var canvas = target.Canvas;
-            if (!WithinBounds(target, canvas.Size, ray) || !canvas.IsActiveAndEnabled || !Open(canvas.Node)) continue;
-            if (!UiLayout.OnPlane(canvas, ray, out var world, out var p, out _)) continue;
-            if (MathF.Abs(p.X) > canvas.Size.X / 2 || MathF.Abs(p.Y) > canvas.Size.Y / 2) continue;
+            if (!canvas.IsActiveAndEnabled || !Open(canvas.Node)) continue;
+            var world = ray.At(t);
             float distance = Vector3.Distance(ray.Origin, world);
             if (best != null && distance >= best.Distance) continue;
             var top = canvas.Node;
@@ -37,25 +38,27 @@ public static class UiRaycaster
         return best;
     }
 
-    // how many places ahead the bound tests ask for the canvas whose size they will read, and the placement
-    // check for the canvas, and half as far ahead for its node
+    // how many places ahead the check of sizes and placements asks for the canvas, and half as far ahead for its node
     const int CanvasesAhead = 16;
 
-    // A canvas that can take the pointer, with what its bound test needs of its node's placement, side by side
-    // with the others so that a ray that misses reads no node.
+    // A canvas that can take the pointer, with what its bound and rectangle tests need of its size and its
+    // node's placement, side by side with the others so that a ray that misses reads neither canvas nor node.
     struct Target
     {
         public Canvas Canvas;
         public long Placement;
         public Vector3 Centre;
-        public Vector2 Scale;
+        public Vector2 Scale, Size;
+        public Matrix4x4 WorldToCanvas;
+        public bool Invertible;
     }
 
     // The shown canvases that can take the pointer, worked out again only when the scene's activity,
-    // parents, components or enabled flags changed; their placements read again only where a node moved.
+    // parents, components or enabled flags changed; their placements and sizes read again only after a node
+    // moved or a shown field changed.
     sealed class Targets
     {
-        public long Version = -1, Placements = -1;
+        public long Version = -1, Placements = -1, Contents = -1;
         public readonly List<Target> Items = new();
     }
 
@@ -74,16 +77,17 @@ public static class UiRaycaster
             t.Placements = -1;
         }
         var items = CollectionsMarshal.AsSpan(t.Items);
-        // no node anywhere moved since the placements were read
-        if (t.Placements == scene.PlacementsIssued) return items;
+        // no node anywhere moved and no shown field changed since they were read
+        if (t.Placements == scene.PlacementsIssued && t.Contents == scene.ContentChanges) return items;
         for (int i = 0; i < items.Length; i++)
         {
             if (i + CanvasesAhead < items.Length) Prefetch.Object(items[i + CanvasesAhead].Canvas);
             if (i + CanvasesAhead / 2 < items.Length) Prefetch.Object(items[i + CanvasesAhead / 2].Canvas.Node);
             ref var target = ref items[i];
+            target.Size = target.Canvas.Size;
             if (target.Canvas.Node.WorldVersion != target.Placement) Place(ref target);
         }
-        t.Placements = scene.PlacementsIssued;
+        (t.Placements, t.Contents) = (scene.PlacementsIssued, scene.ContentChanges);
         return items;
     }
 
@@ -94,12 +98,13 @@ public static class UiRaycaster
         target.Placement = node.WorldVersion;
         target.Centre = m.Translation;
         target.Scale = new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
+        target.Invertible = Matrix4x4.Invert(m, out target.WorldToCanvas);
     }
 
     // The sphere around the canvas's corners: a ray that passes outside it cannot meet the canvas.
-    static bool WithinBounds(in Target target, Vector2 size, Ray ray)
+    static bool WithinBounds(in Target target, Ray ray)
     {
-        float radius = (size * target.Scale).Length() / 2;
+        float radius = (target.Size * target.Scale).Length() / 2;
         var toCentre = target.Centre - ray.Origin;
         float dirLength = ray.Direction.Length();
         if (dirLength < 1e-12f) return false;
