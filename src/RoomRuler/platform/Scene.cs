@@ -302,7 +302,7 @@ public sealed class Scene
         for (int i = 0; i < steps.Count; i++)
         {
             var c = steps[i];
-            if (c.isEnabledState) steps[kept++] = c;
+            if (c.isEnabledState && !c.IsDestroyed) steps[kept++] = c;
             else c.listed = false;
         }
         steps.RemoveRange(kept, steps.Count - kept);
