@@ -85,6 +85,26 @@ public class StatusLineTests
     }
 
     [Fact]
+    public void Undoing_the_last_measurement_gives_the_corner_back_to_the_one_before_and_a_new_one_takes_it_again()
+    {
+        using var s = Start(HostServices.English, "길이");
+        Take(s, A);
+        Take(s, B);
+        Take(s, A);
+        Take(s, A + new Vector3(0, 0.3f, 0));
+        s.Idle(2);
+        Assert.Equal("300 mm", s.Driver.Readout.Text);
+        s.Step(DeskInput.Idle with { Undo = true });
+        s.Idle(2);
+        Assert.Equal("600 mm", s.Driver.Readout.Text);
+        // the new one takes the place of the undone one in the set
+        Take(s, A);
+        Take(s, A + new Vector3(0, 0.4f, 0));
+        s.Idle(2);
+        Assert.Equal("400 mm", s.Driver.Readout.Text);
+    }
+
+    [Fact]
     public void A_distance_click_chain_dropped_by_A_leaves_the_corner_to_its_last_segment_and_a_new_chain_shows_live()
     {
         using var s = Start(HostServices.Korean, "연속길이");
