@@ -77,9 +77,7 @@ sealed class MarkerBatch : IDisposable
     bool AddBox(in Matrix4x4 world, uint colour, Vector3 eye)
     {
         var centre = world.Translation;
-        var x = new Vector3(world.M11, world.M12, world.M13) / 2;
-        var y = new Vector3(world.M21, world.M22, world.M23) / 2;
-        var z = new Vector3(world.M31, world.M32, world.M33) / 2;
+        var (x, y, z) = HalfAxes(world);
         if (MathF.Min(x.LengthSquared(), MathF.Min(y.LengthSquared(), z.LengthSquared())) < 1e-14f) return false;
         var f = centre - eye;
         float d = f.Length();
@@ -101,6 +99,12 @@ sealed class MarkerBatch : IDisposable
         return true;
     }
 
+    // the unit cube's half axes in the room
+    static (Vector3 X, Vector3 Y, Vector3 Z) HalfAxes(in Matrix4x4 world) => (
+        new Vector3(world.M11, world.M12, world.M13) / 2,
+        new Vector3(world.M21, world.M22, world.M23) / 2,
+        new Vector3(world.M31, world.M32, world.M33) / 2);
+
     // how far the box reaches from its centre along a unit direction
     static float Extent(Vector3 x, Vector3 y, Vector3 z, Vector3 along) =>
         MathF.Abs(Vector3.Dot(x, along)) + MathF.Abs(Vector3.Dot(y, along)) + MathF.Abs(Vector3.Dot(z, along));
@@ -109,9 +113,7 @@ sealed class MarkerBatch : IDisposable
     void AddCube(List<FlatVertex> list, in Matrix4x4 world, Raylib_cs.Color colour, Vector3 eye, bool cull)
     {
         var centre = world.Translation;
-        var x = new Vector3(world.M11, world.M12, world.M13) / 2;
-        var y = new Vector3(world.M21, world.M22, world.M23) / 2;
-        var z = new Vector3(world.M31, world.M32, world.M33) / 2;
+        var (x, y, z) = HalfAxes(world);
         uint sx = Shade(colour, x), sy = Shade(colour, y), sz = Shade(colour, z);
         Face(list, centre, x, y, z, sx, eye, cull);
         Face(list, centre, -x, z, y, sx, eye, cull);

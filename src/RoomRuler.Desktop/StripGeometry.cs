@@ -33,17 +33,16 @@ sealed class StripGeometry
     public Vector3 Centre { get; private set; }
     public float Radius { get; private set; }
 
-    /// <summary>Works the drawing out again if the strip is not as it was; true when it did.</summary>
-    public bool Refresh(LineStrip line)
+    /// <summary>Works the drawing out again if the strip is not as it was.</summary>
+    public void Refresh(LineStrip line)
     {
-        if (Same(line)) return false;
+        if (Same(line)) return;
         points.Clear();
         points.AddRange(line.Points);
         (startWidth, endWidth, loop, worldSpace, color) = (line.StartWidth, line.EndWidth, line.Loop, line.UseWorldSpace, line.Color);
         nodeVersion = worldSpace ? -1 : line.Node.WorldVersion;
         Build(line);
         Version = ++builds;
-        return true;
     }
 
     bool Same(LineStrip line)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RoomRuler.Desktop;
@@ -67,6 +66,4 @@ sealed unsafe class VertexBatch<T> : IDisposable where T : unmanaged
     }
 
     public void Dispose() => Release();
-
-    public static int OffsetOf(string field) => (int)Marshal.OffsetOf<T>(field);
 }
