@@ -123,14 +123,14 @@ sealed class CanvasLayer : IDisposable
         var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
             AlphaAbove(canvas, t), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
         if (t != null && t.Key == key) return t;
-        painter.Paint(canvas, time, fromBehind, scratch, across, least);
+        painter.Paint(canvas, time, fromBehind, scratch, key.Scale);
         if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
         if (t != null)
         {
             (t.Key, t.Blinks) = (key, painter.Blinks);
             if (t.Font == font.Generation && t.Scale == key.Scale && t.Ops.SequenceEqual(scratch)) return t;
         }
-        var (w, h) = CanvasPainter.Pixels(canvas, across, least);
+        var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
         // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
         var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
         if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)

@@ -31,7 +31,7 @@ sealed class CanvasPainter
     /// Pixels per canvas unit: at most mostAcross pixels across, no finer than the canvas's size in the room
     /// needs, and no coarser than leastScale.
     /// </summary>
-    public static float Scale(Canvas canvas, int mostAcross = 1024, float leastScale = 0.5f)
+    public static float Scale(Canvas canvas, int mostAcross, float leastScale)
     {
         var m = canvas.Node.LocalToWorld;
         float metresPerUnit = new Vector3(m.M11, m.M12, m.M13).Length();
@@ -39,9 +39,9 @@ sealed class CanvasPainter
         return Math.Clamp(MathF.Min(bySize, metresPerUnit * PixelsPerMetre), leastScale, 4f);
     }
 
-    public static (int W, int H) Pixels(Canvas canvas, int mostAcross = 1024, float leastScale = 0.5f)
+    /// <summary>The canvas's size in pixels at k pixels per canvas unit.</summary>
+    public static (int W, int H) Pixels(Canvas canvas, float k)
     {
-        float k = Scale(canvas, mostAcross, leastScale);
         var size = canvas.Size;
         return (Math.Clamp((int)MathF.Ceiling(size.X * k), 1, 2048), Math.Clamp((int)MathF.Ceiling(size.Y * k), 1, 2048));
     }
@@ -83,13 +83,14 @@ sealed class CanvasPainter
 
     /// <summary>Fills ops with the calls that paint the canvas, in order.</summary>
     /// <param name="fromBehind">the viewer is on the canvas's +z side: paint the layout mirrored</param>
-    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into, int mostAcross = 1024, float leastScale = 0.5f)
+    /// <param name="scale">pixels per canvas unit, from Scale</param>
+    public void Paint(Canvas canvas, float time, bool fromBehind, List<PaintOp> into, float scale)
     {
         ops = into;
         ops.Clear();
         mirrored = fromBehind;
         Blinks = false;
-        k = Scale(canvas, mostAcross, leastScale);
+        k = scale;
         half = canvas.Size / 2;
         DrawNode(canvas.Node, new Frame(Vector2.Zero, canvas.Size, GroupAlpha(canvas.Node.Parent)), time);
     }
