@@ -18,40 +18,21 @@ public sealed class Quest2Pico_CameraReplace : Component
     protected internal override void Start()
     {
         var view = p_cam.Exists() ? p_cam!.GetComponent<CameraView>() : null;
-        foreach (var look in Active<LookAtCamera>())
-        {
-            look.cameraObj = p_cam;
-            Replaced(look);
-        }
-        foreach (var canvas in Active<Canvas>())
-        {
-            canvas.WorldCamera = view;
-            Replaced(canvas);
-        }
-        foreach (var zoom in Active<DistanceZoom>())
-        {
-            zoom.camera = p_cam;
-            Replaced(zoom);
-        }
-        foreach (var lasers in Active<EnableLasers>())
-        {
-            lasers.CanvasPos = P_CanvasPos;
-            Replaced(lasers);
-        }
-        foreach (var memo in Active<ClickDetector>())
-        {
-            memo.camCanv = P_CanvasPos;
-            Replaced(memo);
-        }
-        foreach (var files in Active<FileManager>())
-        {
-            files.camCanv = P_CanvasPos;
-            Replaced(files);
-        }
+        Repoint<LookAtCamera>(look => look.cameraObj = p_cam);
+        Repoint<Canvas>(canvas => canvas.WorldCamera = view);
+        Repoint<DistanceZoom>(zoom => zoom.camera = p_cam);
+        Repoint<EnableLasers>(lasers => lasers.CanvasPos = P_CanvasPos);
+        Repoint<ClickDetector>(memo => memo.camCanv = P_CanvasPos);
+        Repoint<FileManager>(files => files.camCanv = P_CanvasPos);
     }
 
     // Taken as a list first: re-pointing must not depend on what it changes.
-    List<T> Active<T>() where T : Component => Scene.ComponentsOf<T>().Where(c => c.Node.ActiveInHierarchy).ToList();
-
-    void Replaced(Component c) => Log.Write($"{c.Node.Name} ({c.GetType().Name})");
+    void Repoint<T>(Action<T> repoint) where T : Component
+    {
+        foreach (var c in Scene.ComponentsOf<T>().Where(c => c.Node.ActiveInHierarchy).ToList())
+        {
+            repoint(c);
+            Log.Write($"{c.Node.Name} ({c.GetType().Name})");
+        }
+    }
 }

@@ -28,6 +28,7 @@ public static class FilePanels
         fm.m_PICO4ControllerInput = reader;
         fm.camCanv = canvasPos;
 
+        // the panels are up only later, after the start's translation of the captions: they get theirs here
         bool korean = scene.Host.IsKorean;
         FilenamePanel(node, fm, korean);
         LoadPanel(node, fm, korean);
@@ -51,13 +52,13 @@ public static class FilePanels
     static void FilenamePanel(Node parent, FileManager fm, bool korean)
     {
         var canvas = CanvasNode(parent, "FilenameInputCanvas", new Vector2(620, 220));
-        Label(canvas, "Title", new Vector2(0, 70), new Vector2(600, 40), 28).text = Caption("파일 저장 (파일 이름 입력)", korean);
+        Label(canvas, "Title", new Vector2(0, 70), new Vector2(600, 40), 28).text = Languages.Caption("파일 저장 (파일 이름 입력)", korean);
         var input = Rect(canvas, "filenameInput", new Vector2(0, 15), new Vector2(560, 50)).AddComponent<InputField>();
         fm.filenameInput = input;
         input.EndEdit += _ => fm.FileNameEndEdit();
-        var save = ButtonNode(canvas, "FileSaveOk", new Vector2(-120, -65), Caption("저장", korean));
+        var save = ButtonNode(canvas, "FileSaveOk", new Vector2(-120, -65), Languages.Caption("저장", korean));
         fm.saveButton = save;
-        ButtonNode(canvas, "FileSaveCancle", new Vector2(120, -65), Caption("취소", korean));
+        ButtonNode(canvas, "FileSaveCancle", new Vector2(120, -65), Languages.Caption("취소", korean));
 
         var cd = canvas.AddComponent<ClickDetector>();
         cd.memoInputText = input;
@@ -71,7 +72,7 @@ public static class FilePanels
     static void LoadPanel(Node parent, FileManager fm, bool korean)
     {
         var canvas = CanvasNode(parent, "FileLoadCanvas", new Vector2(820, 560));
-        Label(canvas, "Title", new Vector2(0, 250), new Vector2(800, 40), 28).text = Caption("파일 읽기", korean);
+        Label(canvas, "Title", new Vector2(0, 250), new Vector2(800, 40), 28).text = Languages.Caption("파일 읽기", korean);
 
         // the list: a viewport over the content the rows hang under, scrolled by the vertical bar
         var view = Rect(canvas, "Scroll View", new Vector2(-20, 20), new Vector2(740, 380));
@@ -88,15 +89,15 @@ public static class FilePanels
         fm.FilenameReference = RowTemplate(parent, fm, vertical, horizontal);
 
         var group = canvas.AddComponent<ToggleGroup>();
-        var byName = ToggleNode(canvas, "이름정렬", new Vector2(-290, -215), Caption("이름정렬", korean), group, on: true);
-        var byTime = ToggleNode(canvas, "시간정렬", new Vector2(-90, -215), Caption("시간정렬", korean), group, on: false);
-        var space = ToggleNode(canvas, "공간보정포함", new Vector2(140, -215), Caption("공간보정포함", korean), null, on: false);
+        var byName = ToggleNode(canvas, "이름정렬", new Vector2(-290, -215), Languages.Caption("이름정렬", korean), group, on: true);
+        var byTime = ToggleNode(canvas, "시간정렬", new Vector2(-90, -215), Languages.Caption("시간정렬", korean), group, on: false);
+        var space = ToggleNode(canvas, "공간보정포함", new Vector2(140, -215), Languages.Caption("공간보정포함", korean), null, on: false);
         foreach (var t in new[] { byName, byTime, space }) t.ValueChanged += _ => fm.ToggleCheckbox();
         fm.LoadWithSpaceInfo = space;
 
-        ButtonNode(canvas, "FileLoadOk", new Vector2(-220, -262), Caption("읽기", korean));
-        ButtonNode(canvas, "FileDelete", new Vector2(0, -262), Caption("선택 삭제", korean));
-        ButtonNode(canvas, "FileLoadCancle", new Vector2(220, -262), Caption("취소", korean));
+        ButtonNode(canvas, "FileLoadOk", new Vector2(-220, -262), Languages.Caption("읽기", korean));
+        ButtonNode(canvas, "FileDelete", new Vector2(0, -262), Languages.Caption("선택 삭제", korean));
+        ButtonNode(canvas, "FileLoadCancle", new Vector2(220, -262), Languages.Caption("취소", korean));
         fm.FileLoadCanvas = canvas;
         canvas.SetActive(false);
     }
@@ -127,9 +128,6 @@ public static class FilePanels
         fc.LPointer = left;
         fc.RPointer = right;
     }
-
-    // The panels are up only later, after the start's translation of the captions: they get theirs here.
-    static string Caption(string korean, bool isKorean) => isKorean ? korean : Languages.English(korean);
 
     static Node CanvasNode(Node parent, string name, Vector2 size)
     {

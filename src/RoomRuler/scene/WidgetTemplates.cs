@@ -192,7 +192,7 @@ public static class WidgetTemplates
         caption.AddComponent<UiRect>().Size = okRect.Size;
         var label = caption.AddComponent<TextLabel>();
         // templates are never up at the start's translation of the captions
-        label.text = canvas.Scene.Host.IsKorean ? "승인" : Languages.English("승인");
+        label.text = Languages.Caption("승인", canvas.Scene.Host.IsKorean);
         label.Color = Rgba.Black;
         panel.SetActive(false);
 

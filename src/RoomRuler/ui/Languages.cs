@@ -129,6 +129,9 @@ public sealed class Languages : Component
         return caption;
     }
 
+    /// <summary>An authored caption as a device in that language shows it.</summary>
+    public static string Caption(string caption, bool korean) => korean ? caption : English(caption);
+
     /// <summary>What a command word means to the user of a device in that language: its button's caption.</summary>
-    public static string Meaning(string word, bool korean) => korean ? CaptionOf(word) : English(CaptionOf(word));
+    public static string Meaning(string word, bool korean) => Caption(CaptionOf(word), korean);
 }
