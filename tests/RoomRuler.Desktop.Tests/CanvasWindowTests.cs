@@ -12,6 +12,8 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
     public CanvasWindowTests(VirtualScreen screen) => this.screen = screen;
 
     static bool Ink((int R, int G, int B) p) => p.R > 215 && p.G > 215 && p.B > 205;
+    // the length widget's bar
+    static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 150 && p.B < 90;
 
     /// <summary>Columns of the rect that hold light text pixels, and how many such pixels there are.</summary>
     static (int First, int Last, int Count) InkIn(Png png, Vector2 min, Vector2 max)
@@ -86,7 +88,7 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         s.Idle(1);
         var png = Shot(dir, "demo.png", "--frames", "10", "--demo", "widgets", "--lang", "en", "--accept-disclaimer");
         // the length widget runs along the table's right edge, the circle round the plate's rim
-        Assert.True(Near(png, s.Pixel(new Vector3(3.3f, 0.75f, 2.3f)), p => p.R > 200 && p.G > 150 && p.B < 90),
+        Assert.True(Near(png, s.Pixel(new Vector3(3.3f, 0.75f, 2.3f)), Yellow),
             "no yellow length bar on the table's right edge");
         // round the rim, some of which the circle's label or the status line may cover
         var rim = Enumerable.Range(0, 16).Select(i => i * MathF.Tau / 16)
@@ -135,7 +137,6 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         var away = Shot(dir, "away.png", Run("turn.jsonl", seen + 6));
         var back = Shot(dir, "back.png", Run("turn.jsonl", total));
         var stayed = Shot(dir, "stayed.png", Run("still.jsonl", total));
-        static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 150 && p.B < 90;
         Assert.True(Near(before, barPixel, Yellow), "no yellow length bar on the table's right edge");
         Assert.False(Near(away, barPixel, Yellow), "facing the door, the bar is not in view");
         Assert.True(Near(back, barPixel, Yellow), "the bar is not drawn again once back in view");
@@ -166,10 +167,11 @@ public class CanvasWindowTests : IClassFixture<VirtualScreen>
         var png = Shot(dir, "bar.png", "--replay", dir["bar.jsonl"], "--frames", s.Frames.Count.ToString(), "--demo", "widgets", "--lang", "en", "--accept-disclaimer");
 
         var at = s.Pixel(middle);
-        static bool Yellow((int R, int G, int B) p) => p.R > 160 && p.G > 130 && p.B < 90;
+        // the bar's side in shade as well as its top
+        static bool ShadedYellow((int R, int G, int B) p) => p.R > 160 && p.G > 130 && p.B < 90;
         var run = new List<(int R, int G, int B)>();
         for (int y = (int)at.Y - 40; y <= (int)at.Y + 40; y++)
-            if (Yellow(png[(int)at.X, y])) run.Add(png[(int)at.X, y]);
+            if (ShadedYellow(png[(int)at.X, y])) run.Add(png[(int)at.X, y]);
         // from above on one side, the bar's outline runs from its lower near edge to its upper far edge
         var bar = s.Driver.Built.Controller.cylinders[0]!.SelfAndDescendants().First(n => n.GetComponent<RoomRuler.Platform.Marker>()?.Shape == RoomRuler.Platform.MarkerShape.Cube);
         var m = bar.LocalToWorld;
