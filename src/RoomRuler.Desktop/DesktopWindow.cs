@@ -153,8 +153,9 @@ sealed class DesktopWindow
             return;
         }
         Raylib.SetClipboardText(text);
-        overlay.Say("copied: " + text.Replace('\n', ' '));
-        driver.Log.Write("desktop: copied " + text.Replace('\n', ' '));
+        string line = text.Replace('\n', ' ');
+        overlay.Say("copied: " + line);
+        driver.Log.Write("desktop: copied " + line);
     }
 
     // F12: the view with its measurements, into the documents folder, under a name that says when.
