@@ -236,18 +236,10 @@ sealed class CanvasLayer : IDisposable
     {
         var h = canvas.Size / 2;
         var node = canvas.Node;
-        Vector3 C(float x, float y) => ToRaylib(SceneRenderer.Pull(eye, node.TransformPoint(new Vector3(x, y, 0))));
-        // a full batch is drawn first; the quad goes on in the same draw while the texture stays
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        Vector3 C(float x, float y) => SceneRenderer.Pull(eye, node.TransformPoint(new Vector3(x, y, 0)));
         // from behind, the slot was painted as the viewer should see it, so it is laid on left to right from there
-        float left = fromBehind ? uv.Right : uv.Left, right = fromBehind ? uv.Left : uv.Right;
-        Rlgl.TexCoord2f(left, uv.Top); Vertex(C(-h.X, h.Y));
-        Rlgl.TexCoord2f(left, uv.Bottom); Vertex(C(-h.X, -h.Y));
-        Rlgl.TexCoord2f(right, uv.Bottom); Vertex(C(h.X, -h.Y));
-        Rlgl.TexCoord2f(right, uv.Top); Vertex(C(h.X, h.Y));
-        Rlgl.End();
+        if (fromBehind) uv = (uv.Right, uv.Left, uv.Top, uv.Bottom);
+        Quad(uv, C(-h.X, h.Y), C(-h.X, -h.Y), C(h.X, -h.Y), C(h.X, h.Y));
     }
 
     // The eight ways to lay a texture on a canvas with its rows along one edge and its columns along the other.
@@ -313,7 +305,8 @@ sealed class CanvasLayer : IDisposable
         return new Laid(Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
     }
 
-    // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room.
+    // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room. A full
+    // batch is drawn first; the quad goes on in the same draw while the texture stays.
     static void Quad((float Left, float Right, float Top, float Bottom) uv, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)
     {
         Rlgl.CheckRenderBatchLimit(4);
