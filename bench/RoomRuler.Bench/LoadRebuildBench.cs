@@ -15,6 +15,7 @@ public class LoadRebuildBench
 {
     Scene scene = null!;
     ControllerInput controller = null!;
+    FileManager files = null!;
     readonly List<RefData> records = new();
 
     [GlobalSetup]
@@ -23,6 +24,7 @@ public class LoadRebuildBench
         var room = BenchScene.Start(30);
         scene = room.Scene;
         controller = room.Controller;
+        files = room.FileManager;
         for (int i = 0; i < 10_000; i++)
             records.Add(new RefData
             {
@@ -43,7 +45,7 @@ public class LoadRebuildBench
     [Benchmark]
     public int Slice()
     {
-        for (int i = 0; i < FileManager.RecordsPerFrame; i++) Make(records[i]);
+        for (int i = 0; i < FileManager.RecordsPerFrame; i++) files.MakeLoadedWidget(records[i]);
         return controller.cylinders.Count;
     }
 
@@ -53,21 +55,10 @@ public class LoadRebuildBench
         if (controller.cylinders.Count == records.Count) return;
         controller.AllClear();
         scene.Step(1 / 60f);
-        foreach (var r in records) Make(r);
+        foreach (var r in records) files.MakeLoadedWidget(r);
     }
 
     /// <summary>The last frame of a load: the display rebuild over the whole set.</summary>
     [Benchmark]
     public void RelabelAll() => controller.SetDisplayType(controller.displayType == 0 ? 1 : 0);
-
-    void Make(RefData record)
-    {
-        var clone = scene.Clone(controller.cylinderReference!);
-        var rd = clone.GetComponent<ReferenceData>()!;
-        rd.m_RefData = record;
-        rd.PostLoad();
-        clone.SetActive(true);
-        controller.cylinders.Add(clone);
-        controller.UpdateCylinder(clone);
-    }
 }

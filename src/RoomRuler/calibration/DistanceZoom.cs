@@ -15,8 +15,7 @@ public sealed class DistanceZoom : Component
 
     // the placements, as read after the last step, and the values it worked from: the same again gives the
     // same scale, so an idle frame reads no parent matrices
-    long cameraVersion = -1, ownVersion = -1;
-    Node? lastCamera;
+    PlacementPair placements;
     Vector3 lastInitial;
     bool lastX, lastY, lastZ;
 
@@ -30,16 +29,12 @@ public sealed class DistanceZoom : Component
     {
         if (!camera.Exists()) return;
         var cam = camera!;
-        if (cam == lastCamera && cam.WorldVersion == cameraVersion && Node.WorldVersion == ownVersion
-            && intialLocalScale == lastInitial && nS_X == lastX && nS_Y == lastY && nS_Z == lastZ)
+        if (placements.Unchanged(Node, cam) && intialLocalScale == lastInitial && nS_X == lastX && nS_Y == lastY && nS_Z == lastZ)
             return;
         float d = Vector3.Distance(cam.Position, Node.Position);
         if (d <= 1.0f) Node.LocalScale = intialLocalScale;
         else Node.LocalScale = intialLocalScale * new Vector3(nS_X ? 1 : d, nS_Y ? 1 : d, nS_Z ? 1 : d);
-        // a placement changed after it was read has a new version
-        _ = Node.LocalToWorld;
-        _ = cam.LocalToWorld;
-        (lastCamera, cameraVersion, ownVersion) = (cam, cam.WorldVersion, Node.WorldVersion);
+        placements.Read(Node, cam);
         (lastInitial, lastX, lastY, lastZ) = (intialLocalScale, nS_X, nS_Y, nS_Z);
     }
 }

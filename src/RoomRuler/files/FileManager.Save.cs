@@ -239,21 +239,28 @@ public sealed partial class FileManager
                 if (LoadWithSpaceInfo is { isOn: true }) ApplyCalibrationRecord(rebuildIndex, record);
                 continue;
             }
-            var clone = Scene.Clone(c.cylinderReference!);
-            var rd = clone.GetComponent<ReferenceData>();
-            if (rd != null)
-            {
-                rd.m_RefData = record;
-                rd.PostLoad();
-            }
-            clone.SetActive(true);
-            c.cylinders.Add(clone);
-            c.UpdateCylinder(clone);
+            MakeLoadedWidget(record);
         }
         if (rebuildIndex < records.Count) return;
         rebuilding = null;
         c.SetDisplayType(c.displayType);
         if (LoadWithSpaceInfo is { isOn: true }) m_Calibration!.onRecentered();
+    }
+
+    /// <summary>A length widget in the room, made from a loaded record.</summary>
+    internal void MakeLoadedWidget(RefData record)
+    {
+        var c = m_ControllerInput!;
+        var clone = Scene.Clone(c.cylinderReference!);
+        var rd = clone.GetComponent<ReferenceData>();
+        if (rd != null)
+        {
+            rd.m_RefData = record;
+            rd.PostLoad();
+        }
+        clone.SetActive(true);
+        c.cylinders.Add(clone);
+        c.UpdateCylinder(clone);
     }
 
     void ApplyCalibrationRecord(int index, RefData r)

@@ -16,10 +16,9 @@ public sealed class LookAtCamera : Component
     CanvasGroup group = null!;
     // the placements, as read after the last step, and the values it worked from and gave: the same again
     // gives the same turn and alpha
-    long cameraVersion = -1, ownVersion = -1;
+    PlacementPair placements;
     float lastA, lastAlpha;
     bool lastFlip, lastFade;
-    Node? lastCamera;
 
     protected internal override void Awake()
     {
@@ -31,16 +30,13 @@ public sealed class LookAtCamera : Component
     {
         float a = mControllerInput!.Alpha;
         var camera = cameraObj!;
-        // a placement changed since it was read has a new version
-        if (camera == lastCamera && camera.WorldVersion == cameraVersion && Node.WorldVersion == ownVersion
-            && a == lastA && mFlip == lastFlip && mEnableAlpha == lastFade && (!mEnableAlpha || group.Alpha == lastAlpha))
+        if (placements.Unchanged(Node, camera) && a == lastA && mFlip == lastFlip && mEnableAlpha == lastFade
+            && (!mEnableAlpha || group.Alpha == lastAlpha))
             return;
         if (mFlip) Node.Rotation = Node.LookRotation(Node.Position - camera.Position, Vector3.UnitY);
         else Node.LookAt(camera.Position, Vector3.UnitY);
         if (mEnableAlpha) group.Alpha = a >= 1 ? 1 : FadedAlpha(a, AngleBetween(camera.Rotation, Node.Rotation));
-        _ = Node.LocalToWorld;
-        _ = camera.LocalToWorld;
-        (lastCamera, cameraVersion, ownVersion) = (camera, camera.WorldVersion, Node.WorldVersion);
+        placements.Read(Node, camera);
         (lastA, lastFlip, lastFade, lastAlpha) = (a, mFlip, mEnableAlpha, group.Alpha);
     }
 
