@@ -276,8 +276,7 @@ sealed class SimulatedRoom
         }
         Vector3? best = null;
         float bestOff = float.MaxValue;
-        foreach (var c in corners)
-            if (Visible(c, out float off) && off < bestOff) (best, bestOff) = (c, off);
+        foreach (var c in corners) Consider(c);
         if (best != null) return best;
         foreach (var e in edges) Consider(NearestToRay(e.A, e.B, origin, dir));
         foreach (var r in rims)
