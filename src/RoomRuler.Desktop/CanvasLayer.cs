@@ -26,11 +26,9 @@ sealed class CanvasLayer : IDisposable
         public AtlasSlot Slot = slot;
         public PaintKey Key = new(-1, -1, false, 0, 0, false, 0, 0);
         public bool Blinks;
-        // the part of the canvas the slot holds, in the canvas's pixels, and its pixels per canvas unit
+        // the part of the canvas the slot holds, in the canvas's pixels
         public PixelBox Box;
-        public float Scale = 1;
         public List<PaintOp> Ops = new();
-        public int Font = -1;
         public bool Upright => Key.Upright;
         public bool FromBehind => Key.FromBehind;
         // where a label was last laid in the room, and the placements of its node and the camera then
@@ -127,8 +125,9 @@ sealed class CanvasLayer : IDisposable
         if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
         if (t != null)
         {
+            var painted = t.Key;
             (t.Key, t.Blinks) = (key, painter.Blinks);
-            if (t.Font == font.Generation && t.Scale == key.Scale && t.Ops.SequenceEqual(scratch)) return t;
+            if (painted.Font == key.Font && painted.Scale == key.Scale && t.Ops.SequenceEqual(scratch)) return t;
         }
         var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
         // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
@@ -139,9 +138,8 @@ sealed class CanvasLayer : IDisposable
             targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
         }
         t.Box = box;
-        t.Scale = key.Scale;
         t.LaidNode = -1;
-        (t.Ops, scratch, t.Font) = (scratch, t.Ops, font.Generation);
+        (t.Ops, scratch) = (scratch, t.Ops);
         atlas.Paint(t.Slot, () =>
         {
             // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
@@ -272,8 +270,9 @@ sealed class CanvasLayer : IDisposable
         var cam = camera!;
         var h = canvas.Size / 2;
         // the slot's edges in canvas units from the centre
-        float left = -h.X + t.Box.X / t.Scale, right = -h.X + (t.Box.X + t.Box.W) / t.Scale;
-        float top = h.Y - t.Box.Y / t.Scale, bottom = h.Y - (t.Box.Y + t.Box.H) / t.Scale;
+        float k = t.Key.Scale;
+        float left = -h.X + t.Box.X / k, right = -h.X + (t.Box.X + t.Box.W) / k;
+        float top = h.Y - t.Box.Y / k, bottom = h.Y - (t.Box.Y + t.Box.H) / k;
         var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
         if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
         {
