@@ -53,7 +53,7 @@ sealed class CanvasLayer : IDisposable
     // are drawn without changing texture; it keeps its size until it shows larger or much smaller, so that it
     // does not take a new slot at every step. Panels are read up close.
     const int LabelMostPixelsAcross = 512, LabelLeastPixelsAcross = 32, PanelPixelsAcross = 1024;
-    const float LabelLeastScale = 0.05f;
+    const float LabelLeastScale = 0.05f, PanelLeastScale = 0.5f;
     readonly List<Shown> shown = new();
     readonly List<Shown> results = new();
     List<PaintOp> scratch = new();
@@ -116,7 +116,7 @@ sealed class CanvasLayer : IDisposable
         long content = canvas.Node.ContentVersion;
         bool upright = t != null && t.Key.Content == content ? t.Key.Upright : IsLabelOnly(canvas.Node);
         int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Key.Across : 0) : PanelPixelsAcross;
-        float least = upright ? LabelLeastScale : 0.5f;
+        float least = upright ? LabelLeastScale : PanelLeastScale;
         bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
         var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
             AlphaAbove(canvas, t), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
