@@ -296,7 +296,7 @@ public sealed class Node
             if (p == this) throw new InvalidOperationException($"{Name} cannot be placed under itself or its own descendant {parent!.Name}");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         Parent?.ContentChanged();
-        if (Parent != null) Parent.children.Remove(this); else Scene.roots.Remove(this);
+        TakeFrom(Parent != null ? Parent.children : Scene.roots);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
         parent?.ContentChanged();
@@ -309,6 +309,14 @@ public sealed class Node
         }
         Scene.StructureChanged();
         if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
+    }
+
+    // A node moved is most often one just made, at the end of its list: looking from the end keeps building a
+    // set of thousands from taking time that grows with the square of its size.
+    void TakeFrom(List<Node> list)
+    {
+        int i = list.LastIndexOf(this);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     internal void CopyPlacementFrom(Node src)
