@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RoomRuler.Desktop;
@@ -6,9 +7,11 @@ namespace RoomRuler.Desktop;
 readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H);
 
 /// <summary>
-/// Render-texture pages that many canvases are painted into side by side, so that the canvases of a page are
-/// drawn with one texture: each texture a draw switches to costs far more than the quads drawn with it.
-/// Slots are packed in rows; a freed slot is given again to a canvas that fits in it.
+/// Texture pages that many canvases are kept in side by side, so that the canvases of a page are drawn with one
+/// texture: each texture a draw switches to costs far more than the quads drawn with it. Slots are packed in rows;
+/// a freed slot is given again to a canvas that fits in it. Slots are painted on a render texture of their own, the
+/// easel, and copied into their pages: the software renderer stops to finish all it has queued before it draws
+/// from a texture that was ever drawn into, and pages that are only copied into spare the frame that stop.
 /// </summary>
 sealed class CanvasAtlas : IDisposable
 {
@@ -17,20 +20,22 @@ sealed class CanvasAtlas : IDisposable
     // transparent pixels between slots, so that filtering never reaches a neighbour
     const int Gutter = 2;
 
-    sealed class Page(RenderTexture2D target)
+    sealed class Page(Texture2D texture)
     {
-        public readonly RenderTexture2D Target = target;
-        public int Size => Target.Texture.Width;
+        public readonly Texture2D Texture = texture;
+        public int Size => Texture.Width;
         public readonly List<(int Y, int Height, int X)> Rows = new();
         public int Top;
     }
 
     readonly List<Page> pages = new();
     readonly List<AtlasSlot> free = new();
+    // where slots are painted before they are copied into their pages; it grows to the largest slot
+    RenderTexture2D easel;
 
     public int PageCount => pages.Count;
 
-    public Texture2D Texture(int page) => pages[page].Target.Texture;
+    public Texture2D Texture(int page) => pages[page].Texture;
 
     public AtlasSlot Allocate(int w, int h)
     {
@@ -44,11 +49,10 @@ sealed class CanvasAtlas : IDisposable
             }
         for (int p = 0; p < pages.Count; p++)
             if (TryPlace(p, w, h, out var slot)) return slot;
-        var page = Raylib.LoadRenderTexture(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter));
-        Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
-        Raylib.BeginTextureMode(page);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.EndTextureMode();
+        var clear = Raylib.GenImageColor(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter), new Color(0, 0, 0, 0));
+        var page = Raylib.LoadTextureFromImage(clear);
+        Raylib.UnloadImage(clear);
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
         pages.Add(new Page(page));
         return TryPlace(pages.Count - 1, w, h, out var placed) ? placed : throw new InvalidOperationException("atlas page too small");
     }
@@ -77,23 +81,110 @@ sealed class CanvasAtlas : IDisposable
 
     public void Free(AtlasSlot slot) => free.Add(slot);
 
-    /// <summary>Paints into the slot alone, its pixels cleared first, with drawing coordinates from its corner.</summary>
-    public void Paint(AtlasSlot slot, Action draw)
+    /// <summary>
+    /// Paints the slot anew, its pixels cleared first, with drawing coordinates from its corner. The painting is
+    /// done, with that of every other slot asked for since, at the next <see cref="Flush"/>.
+    /// </summary>
+    public void Paint(AtlasSlot slot, Action draw) => waiting.Add((slot, draw));
+
+    readonly List<(AtlasSlot Slot, Action Draw)> waiting = new();
+    // the waiting slots as laid on the easel: where each one's top left corner is
+    readonly List<(AtlasSlot Slot, int X, int Y)> laid = new();
+    byte[] rows = [], slotRows = [];
+
+    /// <summary>
+    /// Paints the waiting slots side by side on the easel, reads them back at once and copies each into its page.
+    /// </summary>
+    public void Flush()
     {
-        Raylib.BeginTextureMode(pages[slot.Page].Target);
-        Raylib.BeginScissorMode(slot.X, slot.Y, slot.W, slot.H);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(slot.X, slot.Y, 0);
-        draw();
-        Rlgl.PopMatrix();
-        Raylib.EndScissorMode();
+        if (waiting.Count == 0) return;
+        int widest = 0, tallest = 0;
+        foreach (var (slot, _) in waiting) (widest, tallest) = (Math.Max(widest, slot.W), Math.Max(tallest, slot.H));
+        FitEasel(widest, tallest);
+        int side = easel.Texture.Width;
+        var places = EaselPlaces(waiting.Select(w => (w.Slot.W, w.Slot.H)).ToList(), side);
+        Raylib.BeginTextureMode(easel);
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var (slot, draw) = waiting[i];
+            var (x, top, pass) = places[i];
+            if (laid.Count > 0 && pass != places[i - 1].Pass) CopyLaid();
+            Raylib.BeginScissorMode(x, top, slot.W, slot.H);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(x, top, 0);
+            draw();
+            Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
+            laid.Add((slot, x, top));
+        }
+        CopyLaid();
         Raylib.EndTextureMode();
+        waiting.Clear();
     }
 
     /// <summary>
-    /// The slot's texture coordinates: left, right, top and bottom, half a pixel in from its edges. Render
-    /// textures come out upside down, so the slot's top is the larger v.
+    /// Where slots of these sizes go on a square easel of that side: in rows from its bottom edge up, where reading
+    /// its pixels back starts, a gutter apart; when the easel is full, the next slot starts the next pass on it.
+    /// </summary>
+    internal static List<(int X, int Top, int Pass)> EaselPlaces(IReadOnlyList<(int W, int H)> sizes, int side)
+    {
+        var places = new List<(int X, int Top, int Pass)>(sizes.Count);
+        int x = 0, bottom = side, rowHeight = 0, pass = 0;
+        foreach (var (w, h) in sizes)
+        {
+            if (x + w > side) (x, bottom, rowHeight) = (0, bottom - rowHeight - Gutter, 0);
+            if (bottom - h < 0) (x, bottom, rowHeight, pass) = (0, side, 0, pass + 1);
+            places.Add((x, bottom - h, pass));
+            x += w + Gutter;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        return places;
+    }
+
+    // Reads back the easel's rows up to the highest laid slot and copies each laid slot into its page.
+    unsafe void CopyLaid()
+    {
+        int side = easel.Texture.Width;
+        int height = side - laid.Min(l => l.Y);
+        Rlgl.DrawRenderBatchActive();
+        int stride = side * 4;
+        if (rows.Length < stride * height) rows = new byte[stride * height];
+        fixed (byte* all = rows)
+            glReadPixels(0, 0, side, height, GlRgba, GlUnsignedByte, all);
+        foreach (var (slot, x, top) in laid)
+        {
+            int bytes = slot.W * 4;
+            if (slotRows.Length < bytes * slot.H) slotRows = new byte[bytes * slot.H];
+            // read back bottom row first, and kept so: pages hold their rows as render textures do
+            int first = side - top - slot.H;
+            for (int r = 0; r < slot.H; r++)
+                Buffer.BlockCopy(rows, (first + r) * stride + x * 4, slotRows, r * bytes, bytes);
+            var page = pages[slot.Page].Texture;
+            fixed (byte* at = slotRows)
+                Raylib.UpdateTextureRec(page, new Rectangle(slot.X, page.Height - slot.Y - slot.H, slot.W, slot.H), at);
+        }
+        laid.Clear();
+    }
+
+    void FitEasel(int w, int h)
+    {
+        int size = Math.Max(EaselSize, Math.Max(w, h));
+        if (easel.Id != 0 && easel.Texture.Width >= size) return;
+        if (easel.Id != 0) Raylib.UnloadRenderTexture(easel);
+        easel = Raylib.LoadRenderTexture(size, size);
+    }
+
+    const int EaselSize = 2048;
+    const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    // the library's run-time name, as the window's own library loads it
+    [DllImport("libGL.so.1")]
+    static extern unsafe void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* data);
+
+    /// <summary>
+    /// The slot's texture coordinates: left, right, top and bottom, half a pixel in from its edges. Pages hold
+    /// their rows as render textures do, upside down, so the slot's top is the larger v.
     /// </summary>
     public (float Left, float Right, float Top, float Bottom) Coordinates(AtlasSlot slot)
     {
@@ -104,8 +195,9 @@ sealed class CanvasAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var page in pages) Raylib.UnloadRenderTexture(page.Target);
+        foreach (var page in pages) Raylib.UnloadTexture(page.Texture);
         pages.Clear();
         free.Clear();
+        if (easel.Id != 0) Raylib.UnloadRenderTexture(easel);
     }
 }

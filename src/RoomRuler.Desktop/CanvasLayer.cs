@@ -102,6 +102,7 @@ sealed class CanvasLayer : IDisposable
             var t = Refresh(canvas, time, viewer);
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
+        atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
         {
