@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RoomRuler.Desktop;
@@ -151,7 +150,7 @@ sealed class CanvasAtlas : IDisposable
         int stride = side * 4;
         if (rows.Length < stride * height) rows = new byte[stride * height];
         fixed (byte* all = rows)
-            glReadPixels(0, 0, side, height, GlRgba, GlUnsignedByte, all);
+            OpenGl.ReadPixels(0, 0, side, height, all);
         foreach (var (slot, x, top) in laid)
         {
             int bytes = slot.W * 4;
@@ -176,12 +175,6 @@ sealed class CanvasAtlas : IDisposable
     }
 
     const int EaselSize = 2048;
-    const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
-
-    // the library's run-time name, as the window's own library loads it
-    [DllImport("libGL.so.1")]
-    static extern unsafe void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* data);
-
     /// <summary>
     /// The slot's texture coordinates: left, right, top and bottom, half a pixel in from its edges. Pages hold
     /// their rows as render textures do, upside down, so the slot's top is the larger v.

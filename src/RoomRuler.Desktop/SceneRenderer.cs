@@ -66,6 +66,8 @@ sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (seeThrough) DrawRoom(room, physicalToWorld, boundaryVisible);
         Rlgl.DrawRenderBatchActive();
+        // the room and then the shapes are rasterised while what follows them is sent
+        OpenGl.Flush();
         shaders.SetView(view.Eye, view.PixelSize);
         var lines = scene.ComponentList<LineStrip>();
         for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i]);
@@ -83,6 +85,7 @@ sealed class SceneRenderer : IDisposable
         Forget(fills);
         fillBatch.Upload();
         shaders.Draw(shaders.Flat, fillBatch.Vertices, FillPull);
+        OpenGl.Flush();
         canvases.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
