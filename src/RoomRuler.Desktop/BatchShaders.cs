@@ -85,18 +85,29 @@ sealed class BatchShaders : IDisposable
         }
         """;
 
-    // Where the line of sight meets the sphere: its colour is shaded by its facing as the room is, and its
-    // depth is the sphere's, so a bar that ends in it is hidden inside it.
-    const string SphereFragmentShader = """
+    // What the sphere and box shaders share: the point the line of sight meets on the shape is shaded by its
+    // facing as the room is, and written at its own depth, so a bar that ends in the shape is hidden inside it.
+    const string ShapeFragment = """
         #version 330
-        in vec3 onSquare;
-        flat in vec3 centre;
-        flat in float radius;
-        flat in vec4 colour;
         uniform mat4 mvp;
         uniform vec3 eye;
         uniform vec3 light;
         out vec4 finalColor;
+        void Show(vec3 point, vec3 unitNormal, vec4 colour)
+        {
+            finalColor = vec4(colour.rgb * (0.72 + 0.28 * abs(dot(unitNormal, light))), colour.a);
+            vec4 clip = mvp * vec4(point, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        }
+
+        """;
+
+    // Where the line of sight meets the sphere, shown there.
+    const string SphereFragmentShader = ShapeFragment + """
+        in vec3 onSquare;
+        flat in vec3 centre;
+        flat in float radius;
+        flat in vec4 colour;
         void main()
         {
             vec3 dir = normalize(onSquare - eye);
@@ -105,10 +116,7 @@ sealed class BatchShaders : IDisposable
             float h = radius * radius - dot(off, off);
             if (h < 0.0) discard;
             vec3 hit = eye + dir * (along - sqrt(h));
-            vec3 n = (hit - centre) / radius;
-            finalColor = vec4(colour.rgb * (0.72 + 0.28 * abs(dot(n, light))), colour.a);
-            vec4 clip = mvp * vec4(hit, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            Show(hit, (hit - centre) / radius, colour);
         }
         """;
 
@@ -148,8 +156,7 @@ sealed class BatchShaders : IDisposable
         }
         """;
 
-    const string BoxFragmentShader = """
-        #version 330
+    const string BoxFragmentShader = ShapeFragment + """
         in vec3 onSquare;
         flat in vec3 centre;
         flat in vec3 toBoxX;
@@ -159,10 +166,6 @@ sealed class BatchShaders : IDisposable
         flat in vec3 axisY;
         flat in vec3 axisZ;
         flat in vec4 colour;
-        uniform mat4 mvp;
-        uniform vec3 eye;
-        uniform vec3 light;
-        out vec4 finalColor;
         void main()
         {
             vec3 o = eye - centre;
@@ -177,9 +180,7 @@ sealed class BatchShaders : IDisposable
             float t = max(max(enter.x, enter.y), enter.z);
             if (t > min(min(leave.x, leave.y), leave.z) || t <= 0.0) discard;
             vec3 n = t == enter.x ? axisX : (t == enter.y ? axisY : axisZ);
-            finalColor = vec4(colour.rgb * (0.72 + 0.28 * abs(dot(normalize(n), light))), colour.a);
-            vec4 clip = mvp * vec4(eye + d * t, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            Show(eye + d * t, normalize(n), colour);
         }
         """;
 
