@@ -3,6 +3,9 @@ using BenchmarkDotNet.Attributes;
 using RoomRuler.Desktop;
 using RoomRuler.Platform;
 using RoomRuler.SceneSetup;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Window;
 
 namespace RoomRuler.Bench;
 

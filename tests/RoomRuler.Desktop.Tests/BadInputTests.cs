@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
 
 namespace RoomRuler.Desktop.Tests;
 

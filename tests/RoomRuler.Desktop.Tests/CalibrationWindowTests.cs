@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using RoomRuler.Desktop.Hud;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

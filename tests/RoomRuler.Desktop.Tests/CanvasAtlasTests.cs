@@ -1,3 +1,4 @@
+using RoomRuler.Desktop.Canvases;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>Where the slots painted in one frame go on the easel before they are copied into their pages.</summary>

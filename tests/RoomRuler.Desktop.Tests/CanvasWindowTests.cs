@@ -1,6 +1,9 @@
 using System.Numerics;
 using RoomRuler.Platform.UI;
 using RoomRuler.Platform.XR;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

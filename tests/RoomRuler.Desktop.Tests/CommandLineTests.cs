@@ -1,3 +1,4 @@
+using RoomRuler.Desktop.Input;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The program's answers to command lines it cannot run, as a user sees them.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RoomRuler.Desktop.Input;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -3,6 +3,9 @@ using RoomRuler.Files;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -4,6 +4,8 @@ using System.Text;
 using RoomRuler.Files;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
 
 namespace RoomRuler.Desktop.Tests;
 

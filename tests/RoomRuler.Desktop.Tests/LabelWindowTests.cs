@@ -1,4 +1,7 @@
 using System.Numerics;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -5,6 +5,9 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.Platform.XR;
 using RoomRuler.UI;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Cli;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The README tells the same as the program.</summary>

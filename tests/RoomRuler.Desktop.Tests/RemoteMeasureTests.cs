@@ -1,6 +1,9 @@
 using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

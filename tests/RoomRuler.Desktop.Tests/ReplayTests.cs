@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using RoomRuler.Measure;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using RoomRuler.Widgets;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using RoomRuler.Platform.XR;
+using RoomRuler.Desktop.Canvases;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Window;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Render;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Hud;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using RoomRuler.Desktop.Cli;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>A temporary folder, removed with the test.</summary>

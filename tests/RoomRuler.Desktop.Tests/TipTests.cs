@@ -1,4 +1,8 @@
 using System.Numerics;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Window;
 
 namespace RoomRuler.Desktop.Tests;
 

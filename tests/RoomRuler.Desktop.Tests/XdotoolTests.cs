@@ -1,3 +1,4 @@
+using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The real window driven by synthetic X input: what the keys do shows in the view.</summary>

@@ -6,7 +6,7 @@ using System.Net.Sockets;
 using RoomRuler.Platform;
 using RoomRuler.SpaceCalibration;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Cli;
 
 /// <summary>A command line that cannot be run: the message says why.</summary>
 sealed class OptionsException(string message) : Exception(message);

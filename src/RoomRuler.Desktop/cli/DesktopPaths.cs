@@ -1,4 +1,4 @@
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Cli;
 
 /// <summary>Where the program keeps the user's files: documents, preferences and the debug log.</summary>
 sealed record DesktopPaths(string Documents, string Prefs, string Log)

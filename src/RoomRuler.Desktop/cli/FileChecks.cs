@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Cli;
 
 /// <summary>A file or folder named on the command line that cannot be used: the message says which and why.</summary>
 sealed class InputException(string message) : Exception(message);

@@ -4,7 +4,7 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Cli;
 
 /// <summary>The tools that read a measurement set without a window: its records as JSON lines, and its export.</summary>
 static class FileTools

@@ -1,4 +1,7 @@
-namespace RoomRuler.Desktop;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Text;
+using RoomRuler.Desktop.Window;
+namespace RoomRuler.Desktop.Cli;
 
 /// <summary>Entry: parse the command line, then run the window or the headless loop.</summary>
 static class Program

@@ -4,7 +4,7 @@ using System.Text.Json;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Cli;
 
 /// <summary>Writes the measurement set as JSON lines: one object per widget, keys exactly the stored record's member names.</summary>
 static class SetDump

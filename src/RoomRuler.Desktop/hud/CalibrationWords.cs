@@ -1,7 +1,7 @@
 using System.Numerics;
 using RoomRuler.SpaceCalibration;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Hud;
 
 /// <summary>
 /// The calibration's desktop side: sending and receiving the reference points, which have no menu button, and

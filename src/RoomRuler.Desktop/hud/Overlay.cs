@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Text;
+using RoomRuler.Desktop.Window;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Hud;
 
 /// <summary>
 /// What the window draws over the view: the result in the top right corner, the status line at the bottom with

@@ -3,7 +3,7 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.Widgets;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Hud;
 
 /// <summary>
 /// The result the corner of the window shows: that of the last measurement in the set, the open segment's while it

@@ -4,7 +4,7 @@ using RoomRuler.SpaceCalibration;
 using RoomRuler.UI;
 using static RoomRuler.Measure.ControllerInput;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Hud;
 
 /// <summary>
 /// What the window says about the state of a measurement, in the device's language: the settings, the tip

@@ -1,8 +1,9 @@
 using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
+using RoomRuler.Desktop.Room;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Input;
 
 /// <summary>
 /// Turns desktop input into headset input: walks and turns the head, hangs the left controller in front of it,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Input;
 
 /// <summary>Controller buttons the desktop can hold down.</summary>
 [Flags]

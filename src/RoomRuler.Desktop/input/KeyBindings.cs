@@ -1,7 +1,8 @@
 using Raylib_cs;
 using RoomRuler.UI;
+using RoomRuler.Desktop.Hud;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Input;
 
 /// <summary>Keys, mouse and gamepad controls of the window; the F1 help and the README show this same table.</summary>
 static class KeyBindings

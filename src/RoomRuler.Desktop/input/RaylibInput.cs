@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Input;
 
 /// <summary>Reads keyboard, mouse and gamepad into one frame's desktop input.</summary>
 static class RaylibInput

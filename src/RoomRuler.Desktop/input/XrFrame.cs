@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using RoomRuler.Platform.XR;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Input;
 
 /// <summary>A pose in tracking coordinates: position and rotation (x, y, z, w).</summary>
 sealed class PoseData

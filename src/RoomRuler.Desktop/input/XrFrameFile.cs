@@ -2,8 +2,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using RoomRuler.Platform.XR;
+using RoomRuler.Desktop.Cli;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Input;
 
 /// <summary>A replay file that cannot be used: the message names the file and the line.</summary>
 sealed class ReplayException(string message) : Exception(message);

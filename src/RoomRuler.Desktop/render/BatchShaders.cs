@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>
 /// The shaders of the batched shapes and the view they draw for. Flat corners carry their colour; segments are

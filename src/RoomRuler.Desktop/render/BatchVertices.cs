@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>A corner in the room, in raylib space, with the colour it shows (its shading already in it).</summary>
 [StructLayout(LayoutKind.Sequential)]

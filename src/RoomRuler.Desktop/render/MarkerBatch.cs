@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using RoomRuler.Platform;
-using static RoomRuler.Desktop.RaylibSpace;
+using static RoomRuler.Desktop.Render.RaylibSpace;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>
 /// The scene's markers of one frame, opaque and see-through apart, in one draw each for spheres, for boxes and

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>The few OpenGL calls the window needs that raylib does not offer, on the context raylib made current.</summary>
 static unsafe class OpenGl

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>
 /// Pieces of geometry that seldom change (a strip, a filled area), put together in one buffer and drawn in one

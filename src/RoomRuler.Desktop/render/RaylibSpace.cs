@@ -2,7 +2,7 @@ using System.Numerics;
 using RoomRuler.Platform;
 using Color = Raylib_cs.Color;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>
 /// The one place where engine space meets raylib space. The engine is left-handed (+x right, +y up, +z forward);

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
 using RoomRuler.Platform;
-using static RoomRuler.Desktop.RaylibSpace;
+using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
+using RoomRuler.Desktop.Canvases;
+using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Text;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>
 /// Draws one view: the see-through room under the tracking origin, then the scene's line strips, markers, meshes

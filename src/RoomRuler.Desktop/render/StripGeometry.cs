@@ -1,8 +1,8 @@
 using System.Numerics;
 using RoomRuler.Platform;
-using static RoomRuler.Desktop.RaylibSpace;
+using static RoomRuler.Desktop.Render.RaylibSpace;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>
 /// What one line strip draws, in raylib space, worked out again only when the strip changed: six corners per

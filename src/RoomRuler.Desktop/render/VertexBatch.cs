@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>One vertex attribute: the shader input it feeds, its float or byte components and where it sits.</summary>
 readonly record struct VertexAttribute(string Name, int Components, bool Bytes, int Offset);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Render;
 
 /// <summary>What a perspective camera sees, in raylib space: a sphere wholly outside it need not be drawn.</summary>
 readonly struct ViewFrustum

@@ -2,7 +2,7 @@ using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.SpaceCalibration;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Room;
 
 /// <summary>
 /// The two landmarks of the simulated room that a calibration touches: the far corners of the table top, left (A)

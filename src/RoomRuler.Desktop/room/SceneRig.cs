@@ -3,7 +3,7 @@ using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Room;
 
 /// <summary>
 /// The nodes of the scene the desktop needs: the viewer's camera, the tracking origin that the tracked devices

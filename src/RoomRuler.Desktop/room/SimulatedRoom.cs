@@ -1,7 +1,7 @@
 using System.Numerics;
 using RoomRuler.Platform;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Room;
 
 /// <summary>
 /// The real room the headset's cameras would show, in physical coordinates (metres, floor at y = 0): surfaces as

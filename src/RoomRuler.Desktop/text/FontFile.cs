@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using RoomRuler.Desktop.Cli;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Text;
 
 /// <summary>
 /// Reads a TrueType or OpenType file far enough to know that the window library can load it without reading

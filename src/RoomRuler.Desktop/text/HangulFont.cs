@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Raylib_cs;
 using RoomRuler.Platform;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Text;
 
 /// <summary>
 /// The text font: one with Hangul found at run time, loaded with the glyphs of every text the scene can show.

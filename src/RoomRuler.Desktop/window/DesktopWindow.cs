@@ -1,10 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
 using RoomRuler.Platform.UI;
-using static RoomRuler.Desktop.RaylibSpace;
+using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Hud;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Render;
+using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Text;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Window;
 
 /// <summary>The window that stands in for the headset: reads input, runs a frame, draws the view.</summary>
 sealed class DesktopWindow

@@ -6,8 +6,12 @@ using RoomRuler.Platform.UI;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
 using RoomRuler.UI;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Hud;
+using RoomRuler.Desktop.Input;
+using RoomRuler.Desktop.Room;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Window;
 
 /// <summary>
 /// Runs the system frame by frame from XR input, with or without a window: feeds each frame's input to the

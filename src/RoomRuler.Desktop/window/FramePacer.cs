@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Window;
 
 /// <summary>
 /// Holds the window to a steady frame rate against a running deadline, so that a wait that oversleeps a little

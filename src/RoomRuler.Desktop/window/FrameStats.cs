@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Window;
 
 /// <summary>The parts of a frame that --stats times; the wait that paces the window is in none of them.</summary>
 enum FramePart { Input, Scene, Canvases, Drawing, Swap }

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Canvases;
 
 /// <summary>A rectangle of whole pixels: top-left origin, y down.</summary>
 readonly record struct PixelBox(int X, int Y, int W, int H);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using RoomRuler.Platform;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Canvases;
 
 /// <summary>Simple label markup: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb[aa]&gt; and &lt;size=n&gt; are honoured, other tags dropped.</summary>
 static class RichText

@@ -3,8 +3,10 @@ using Raylib_cs;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using Image = RoomRuler.Platform.UI.Image;
+using RoomRuler.Desktop.Render;
+using RoomRuler.Desktop.Text;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Canvases;
 
 /// <summary>
 /// Lists the drawing calls of a canvas's UI for its render texture: rects in canvas units (centre-relative, y up) become pixels

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using RoomRuler.Desktop.Render;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Canvases;
 
 /// <summary>A canvas's place in the atlas: the page and the pixel rectangle (top-left origin, y down).</summary>
 readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H);

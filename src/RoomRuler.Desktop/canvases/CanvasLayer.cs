@@ -2,9 +2,11 @@ using System.Numerics;
 using Raylib_cs;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
-using static RoomRuler.Desktop.RaylibSpace;
+using static RoomRuler.Desktop.Render.RaylibSpace;
+using RoomRuler.Desktop.Render;
+using RoomRuler.Desktop.Text;
 
-namespace RoomRuler.Desktop;
+namespace RoomRuler.Desktop.Canvases;
 
 /// <summary>
 /// The scene's canvases: painted into slots of a texture atlas, as seen from the viewer, and shown as quads where
