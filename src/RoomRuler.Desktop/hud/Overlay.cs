@@ -18,17 +18,8 @@ sealed class Overlay
     static readonly Color HintText = new(255, 220, 120, 255);
 
     readonly HangulFont font;
-    string? message;
-    double messageUntil;
 
     public Overlay(HangulFont font) => this.font = font;
-
-    /// <summary>Shows a message in the status line for a few seconds.</summary>
-    public void Say(string text)
-    {
-        message = text;
-        messageUntil = Raylib.GetTime() + 6;
-    }
 
     /// <summary>The pages of the help as last drawn: more than one when the window is too small for it.</summary>
     public int HelpPages { get; private set; } = 1;
@@ -45,22 +36,29 @@ sealed class Overlay
 
         string status = StatusLine.Line(c, korean, tip, driver.Built.Calibration) +
                         (korean ? "    F1 도움말  F2 기록  Esc 끝내기" : "    F1 help  F2 log  Esc quit");
-        if (message != null && Raylib.GetTime() < messageUntil) status = message;
         float size = Fit(status, 20, w - 20);
         Raylib.DrawRectangle(0, h - 32, w, 32, Plate);
         Line(status, new Vector2(10, h - 32 + (32 - size) / 2), size, Text);
 
-        if (StatusLine.Hint(c, korean) is { } hint)
+        // what just happened sits right above the status line, what to do next above that
+        float above = h - 66;
+        if (driver.Scene.Messages.Current is { } message)
         {
-            float hs = Fit(hint, 20, w - 20);
-            float hw = Measure(hint, hs).X;
-            Raylib.DrawRectangleRounded(new Rectangle(4, h - 66, hw + 14, hs + 10), 0.3f, 6, Plate);
-            Line(hint, new Vector2(11, h - 61), hs, HintText);
+            Bubble(message, above, Text);
+            above -= 34;
         }
+        if (StatusLine.Hint(c, korean) is { } hint) Bubble(hint, above, HintText);
 
         if (helpPage is { } page) HelpPages = DrawPanel(KeyBindings.Lines(korean).ToList(), "keys", w, h, page);
         // the newest lines are on the last page
         else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h, int.MaxValue);
+    }
+
+    void Bubble(string text, float top, Color color)
+    {
+        float size = Fit(text, 20, Raylib.GetScreenWidth() - 20);
+        Raylib.DrawRectangleRounded(new Rectangle(4, top, Measure(text, size).X + 14, size + 10), 0.3f, 6, Plate);
+        Line(text, new Vector2(11, top + 5), size, color);
     }
 
     void DrawReadout(string result, int w)

@@ -83,7 +83,7 @@ sealed class DesktopWindow
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) helpPage = helpPage == null ? 0 : helpPage + 1 < overlay.HelpPages ? helpPage + 1 : null;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
-            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy(overlay);
+            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy();
             bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             var stats = driver.Stats;
@@ -104,8 +104,8 @@ sealed class DesktopWindow
             if (replay == null) DrawCues(rig);
             Raylib.EndMode3D();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
-            if (driver.FrameCount == options.Frames && options.Screenshot != null) SaveScreenshot(options.Screenshot);
-            if (shoot) Shoot(overlay);
+            if (driver.FrameCount == options.Frames && options.Screenshot != null) Screenshots.Save(options.Screenshot);
+            if (shoot) Screenshots.Shoot(driver.Scene);
             // what is still queued is drawn here, so it counts as drawing, not as the swap
             Rlgl.DrawRenderBatchActive();
             stats?.End(FramePart.Drawing);
@@ -151,42 +151,16 @@ sealed class DesktopWindow
 
     string Tip() => StatusLine.Tip(controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
 
-    void Copy(Overlay overlay)
+    void Copy()
     {
         if (driver.Readout.Text is not { } text)
         {
-            overlay.Say("no result to copy yet");
+            driver.Scene.Messages.Say("no result to copy yet");
             return;
         }
         Raylib.SetClipboardText(text);
         string line = text.Replace('\n', ' ');
-        overlay.Say("copied: " + line);
+        driver.Scene.Messages.Say("copied: " + line);
         driver.Log.Write("desktop: copied " + line);
-    }
-
-    // F12: the view with its measurements, into the documents folder, under a name that says when.
-    void Shoot(Overlay overlay)
-    {
-        var docs = driver.Scene.Documents;
-        try
-        {
-            docs.CreateFolder();
-            string path = docs.PathOf($"RoomRuler-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            overlay.Say(SaveScreenshot(path) ? "screenshot saved: " + path : "screenshot could not be written: " + path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            overlay.Say($"screenshot: the documents folder {docs.Folder} cannot be written ({e.Message})");
-        }
-    }
-
-    static bool SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        Console.WriteLine(ok ? $"desktop: screenshot {path}" : $"desktop: screenshot {path} could not be written");
-        return ok;
     }
 }

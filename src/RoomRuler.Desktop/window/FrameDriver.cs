@@ -23,7 +23,7 @@ sealed class FrameDriver : IDisposable
     readonly StreamWriter? recorder;
     readonly Stopwatch wall = new();
     readonly PointerInput pointer;
-    readonly Queue<string> waitingWords = new();
+    readonly ShortcutWords words;
 
     public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
     {
@@ -49,6 +49,7 @@ sealed class FrameDriver : IDisposable
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
         pointer = new PointerInput(Scene);
+        words = new ShortcutWords(Built, Log);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
         if (options.Stats) Stats = new FrameStats();
         if (options.Demo is { Kind: "geometry" }) GeometryDemo.Build(Scene);
@@ -95,8 +96,8 @@ sealed class FrameDriver : IDisposable
         if (Xr.Left != null) f.LeftController.ApplyTo(Xr.Left);
         if (Xr.Right != null) f.RightController.ApplyTo(Xr.Right);
         Point(f.Pointer);
-        if (f.Word != null) QueueWord(f.Word);
-        RunWaitingWord();
+        if (f.Word != null) words.Queue(f.Word);
+        words.RunWaiting();
         if (f.Undo && !Built.Controller.UndoLast()) Log.Write("desktop: nothing to undo");
         if (f.Typed != null) Type(f.Typed);
     }
@@ -138,27 +139,6 @@ sealed class FrameDriver : IDisposable
             laser.Points.Add(Built.RightControllerNode.Position);
             laser.Points.Add(hit.Point);
         }
-    }
-
-    void QueueWord(string word)
-    {
-        string shown = word.Length > 64 ? word[..64] + "..." : word;
-        // while the disclaimer is up the menu cannot be reached, and so neither can its shortcuts
-        if (Built.Disclaimer.Node.ActiveSelf)
-        {
-            Log.Write("desktop: put the disclaimer away first; ignored " + shown);
-            return;
-        }
-        if (CalibrationWords.Run(Built.Calibration, word)) return;
-        if (MenuShortcut.Find(Built.Controller, word) == null) Log.Write("desktop: no menu button " + shown);
-        else waitingWords.Enqueue(word);
-    }
-
-    // A shortcut is a click on its menu button; one pressed within the half second in which the menu ignores a
-    // second click waits for it to pass, so that two quick shortcuts both run.
-    void RunWaitingWord()
-    {
-        if (waitingWords.Count > 0 && MenuShortcut.Ready(Built.Controller)) MenuShortcut.Run(Built.Controller, waitingWords.Dequeue());
     }
 
     void Type(string typed)

@@ -38,11 +38,14 @@ public sealed class Scene
         Clock = clock ?? new Clock();
         Log = log ?? new DebugLog();
         Host = host ?? new HostServices();
+        Messages = new MessageLine(Clock);
     }
 
     public Clock Clock { get; }
     public DebugLog Log { get; }
     public HostServices Host { get; }
+    /// <summary>What the user is told on screen of what just happened.</summary>
+    public MessageLine Messages { get; }
     public RoomRuler.Platform.XR.IXrRuntime Xr { get; set; } = new RoomRuler.Platform.XR.SimulatedXr();
     public SystemKeyboard Keyboard { get; } = new();
     /// <summary>The UI event system: the selected node.</summary>

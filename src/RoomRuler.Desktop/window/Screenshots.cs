@@ -1,0 +1,35 @@
+using Raylib_cs;
+using RoomRuler.Platform;
+
+namespace RoomRuler.Desktop.Window;
+
+/// <summary>Saving the view as a picture: F12 into the documents folder, and --screenshot.</summary>
+static class Screenshots
+{
+    // F12: the view with its measurements, into the documents folder, under a name that says when.
+    public static void Shoot(Scene scene)
+    {
+        var docs = scene.Documents;
+        try
+        {
+            docs.CreateFolder();
+            string path = docs.PathOf($"RoomRuler-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            scene.Messages.Say(Save(path) ? "screenshot saved: " + path : "screenshot could not be written: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scene.Messages.Say($"screenshot: the documents folder {docs.Folder} cannot be written ({e.Message})");
+        }
+    }
+
+    /// <summary>Saves what has been drawn of this frame as a PNG; false when the file could not be written.</summary>
+    public static bool Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Console.WriteLine(ok ? $"desktop: screenshot {path}" : $"desktop: screenshot {path} could not be written");
+        return ok;
+    }
+}
