@@ -10,11 +10,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>A set saved under a typed name in the window, and loaded from the file list by a fresh program.</summary>
-public class FileRoundTripTests : IClassFixture<VirtualScreen>
+public class FileRoundTripTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public FileRoundTripTests(VirtualScreen screen) => this.screen = screen;
-
     const string Name = "방 1";
 
     [Fact]

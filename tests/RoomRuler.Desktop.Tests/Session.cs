@@ -24,6 +24,20 @@ sealed class Session : IDisposable
         if (!disclaimer) Dismiss();
     }
 
+    /// <summary>A session in one language with the disclaimer put away, settled, and each menu word clicked in turn.</summary>
+    public static Session Started(int language, params string[] words)
+    {
+        var s = new Session(new DesktopOptions { Language = language });
+        s.Idle(12);
+        foreach (var w in words)
+        {
+            // the menu takes the next click half a second after the last one
+            s.Step(DeskInput.Idle with { Word = w });
+            s.Idle(40);
+        }
+        return s;
+    }
+
     /// <summary>Clicks the disclaimer's button with the mouse, once the menu has hidden itself after start.</summary>
     public void Dismiss()
     {
@@ -81,6 +95,15 @@ sealed class Session : IDisposable
         for (int i = 0; i < 3; i++) Step(aim);
         for (int i = 0; i < 3; i++) Step(aim with { PointerHeld = true });
         for (int i = 0; i < 3; i++) Step(aim);
+    }
+
+    /// <summary>Aims at a point, pulls the trigger for a few frames and lets it go.</summary>
+    public void Take(Vector3 at)
+    {
+        var aim = new DeskInput { MouseRay = RayTo(at) };
+        for (int i = 0; i < 4; i++) Step(aim);
+        for (int i = 0; i < 3; i++) Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 4; i++) Step(aim);
     }
 
     /// <summary>Aims near a point with snapping held, pulls the trigger for a few frames and lets it go.</summary>

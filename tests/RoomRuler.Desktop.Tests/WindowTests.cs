@@ -5,11 +5,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The real window under a virtual X screen: run some frames, save a screenshot, check its pixels.</summary>
-public class WindowTests : IClassFixture<VirtualScreen>
+public class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public WindowTests(VirtualScreen screen) => this.screen = screen;
-
     const int W = 1280, H = 720;
     const float Fov = 70f;
 
