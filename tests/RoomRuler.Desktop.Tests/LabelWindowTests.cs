@@ -1,5 +1,4 @@
 using System.Numerics;
-using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
 

@@ -7,7 +7,6 @@ using RoomRuler.Platform.XR;
 using RoomRuler.UI;
 using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
-using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
-using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RoomRuler.Widgets;
-using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
 
