@@ -92,12 +92,25 @@ sealed class LiveWindow : IDisposable
         return line[saved.Length..];
     }
 
-    /// <summary>Esc, held until the window has closed; the program's output, once it has ended well.</summary>
+    /// <summary>
+    /// Esc, held until the window has closed or asks about unsaved work, then Esc again to quit without saving;
+    /// the program's output, once it has ended well.
+    /// </summary>
     public string Quit()
     {
+        int asked = Count("prompt:");
         Xdotool("keydown", "Escape");
-        bool closed = process.WaitForExit(Patience);
+        var clock = Stopwatch.StartNew();
+        while (!process.HasExited && Count("prompt:") == asked && clock.ElapsedMilliseconds < Patience) Thread.Sleep(20);
         Xdotool("keyup", "Escape");
+        if (!process.HasExited && Count("prompt:") > asked)
+        {
+            Thread.Sleep(Hold);
+            Xdotool("keydown", "Escape");
+            process.WaitForExit(Patience);
+            Xdotool("keyup", "Escape");
+        }
+        bool closed = process.WaitForExit(Patience);
         if (!closed) Assert.Fail("Esc did not close the window: " + Output);
         // the end of the output streams
         process.WaitForExit();

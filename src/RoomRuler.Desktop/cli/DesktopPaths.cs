@@ -3,6 +3,9 @@ namespace RoomRuler.Desktop.Cli;
 /// <summary>Where the program keeps the user's files: documents, preferences and the debug log.</summary>
 sealed record DesktopPaths(string Documents, string Prefs, string Log)
 {
+    /// <summary>The set kept while it has unsaved changes, next to the log, offered back at the next start.</summary>
+    public string Recovery => Path.Combine(Path.GetDirectoryName(Log)!, "recovery.bin");
+
     public static DesktopPaths From(DesktopOptions o)
     {
         string home = Folder(Environment.SpecialFolder.UserProfile);

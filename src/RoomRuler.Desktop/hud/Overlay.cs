@@ -47,7 +47,9 @@ sealed class Overlay
             Bubble(message, above, Text);
             above -= 34;
         }
-        if (StatusLine.Hint(c, korean) is { } hint) Bubble(hint, above, HintText);
+        var prompt = driver.Built.Prompt;
+        if (prompt.Asking is { } question) Bubble(question + "    " + prompt.Keys, above, HintText);
+        else if (StatusLine.Hint(c, korean) is { } hint) Bubble(hint, above, HintText);
 
         if (helpPage is { } page) HelpPages = DrawPanel(KeyBindings.Lines(korean).ToList(), "keys", w, h, page);
         // the newest lines are on the last page

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RoomRuler.Platform.UI;
+using RoomRuler.UI;
 using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
 using RoomRuler.Desktop.Cli;
@@ -72,15 +73,18 @@ sealed class DesktopWindow
         var scene = driver.Scene;
         var pacer = new FramePacer(60);
         bool minimized = false;
-        while (!Raylib.WindowShouldClose() && driver.FrameCount < limit && !scene.Host.QuitRequested)
+        while (driver.FrameCount < limit && !scene.Host.QuitRequested)
         {
+            // the close button, like Esc, asks first when there is unsaved work
+            if (Raylib.WindowShouldClose() && driver.MayQuit()) break;
             font.Refresh();
             // a minimised window is the headset taken off: the application pauses and resumes
             if (Raylib.IsWindowMinimized() != minimized) scene.Host.NotifyPause(minimized = !minimized);
             // while a field has the focus, Esc only ends the edit
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !Typing()) break;
-            // Ctrl+F1 and Ctrl+F2 are calibration shortcuts
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !Typing() && driver.MayQuit()) break;
+            // Ctrl+F1 and Ctrl+F2 are calibration shortcuts, Ctrl+Enter the remote point's approval
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            if (!ctrl && !Typing() && Raylib.IsKeyPressed(KeyboardKey.Enter)) driver.Built.Prompt.Press(PromptKey.Enter);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) helpPage = helpPage == null ? 0 : helpPage + 1 < overlay.HelpPages ? helpPage + 1 : null;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
             if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy();

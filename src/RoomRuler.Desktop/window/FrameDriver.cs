@@ -55,6 +55,9 @@ sealed class FrameDriver : IDisposable
         if (options.Demo is { Kind: "geometry" }) GeometryDemo.Build(Scene);
         else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
         else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
+        // a run of the user's own asks before it ends with unsaved work and keeps it through a crash; a scripted one never does
+        Asks = options.Frames == null && options.Replay == null && !options.Headless;
+        if (Asks) Built.FileManager.RecoveryPath = paths.Recovery;
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
     }
 
@@ -69,6 +72,8 @@ sealed class FrameDriver : IDisposable
     /// <summary>The result the window shows in its corner and copies with Ctrl+C.</summary>
     public ResultReadout Readout { get; } = new();
     public long StartTicks { get; }
+    /// <summary>Whether a quit with unsaved work asks first.</summary>
+    public bool Asks { get; }
     public int FrameCount { get; private set; }
     /// <summary>The frame timing that --stats asked for, printed by Finish.</summary>
     public FrameStats? Stats { get; }
@@ -98,7 +103,13 @@ sealed class FrameDriver : IDisposable
         Point(f.Pointer);
         if (f.Word != null) words.Queue(f.Word);
         words.RunWaiting();
-        if (f.Undo && !Built.Controller.UndoLast()) Log.Write("desktop: nothing to undo");
+        // Backspace answers a question in view before it takes anything back
+        if (f.Undo && Built.Prompt.Press(PromptKey.Backspace)) { }
+        else if (f.Undo && !Built.Controller.UndoLast())
+        {
+            Log.Write("desktop: nothing to undo");
+            Scene.Messages.Say("nothing to undo");
+        }
         if (f.Typed != null) Type(f.Typed);
     }
 
@@ -147,9 +158,33 @@ sealed class FrameDriver : IDisposable
         field?.Type(typed);
     }
 
+    /// <summary>
+    /// Esc or the window's close button: true when the run may end now. With unsaved measurements it asks first
+    /// (Enter saves, Esc again quits, Backspace goes back), and false until the answer is to quit.
+    /// </summary>
+    public bool MayQuit()
+    {
+        var prompt = Built.Prompt;
+        // a question without an Esc answer (such as the recovery offer) gives way to this one
+        if (prompt.IsOpen && prompt.Press(PromptKey.Escape)) return Scene.Host.QuitRequested;
+        var fm = Built.FileManager;
+        if (!Asks || !fm.HasUnsavedWork) return true;
+        var c = Built.Controller;
+        prompt.Ask($"{c.MeasurementCount(withOpen: false)} measurements not saved",
+            new Prompt.Answer("Save", PromptKey.Enter, () =>
+            {
+                fm.QuitAfterSave = true;
+                words.Queue("파일로저장");
+            }),
+            new Prompt.Answer("Quit without saving", PromptKey.Escape, Scene.Host.Quit),
+            new Prompt.Answer("Back", PromptKey.Backspace, () => { }));
+        return false;
+    }
+
     /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>
     public void Finish()
     {
+        Built.FileManager.KeepRecoveryAtQuit();
         if (options.DumpSet != null) SetDump.Write(options.DumpSet, Built.Controller);
         recorder?.Flush();
         double ms = FrameCount < 2 ? 0 : wall.Elapsed.TotalMilliseconds / (FrameCount - 1);

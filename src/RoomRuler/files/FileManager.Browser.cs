@@ -1,6 +1,7 @@
 using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.UI;
 
 namespace RoomRuler.Files;
 
@@ -118,20 +119,39 @@ public sealed partial class FileManager
 
     public void isNotDblClick() => isDubbleClick = 0;
 
+    /// <summary>Asks once before the chosen file is deleted.</summary>
+    public void AskDelete()
+    {
+        if (prompt == null)
+        {
+            FileDelete();
+            return;
+        }
+        prompt.Ask($"Delete {filename}?",
+            new Prompt.Answer("Delete", PromptKey.Enter, FileDelete),
+            new Prompt.Answer("Cancel", PromptKey.Backspace, () => Scene.Messages.Say($"{filename} kept")));
+    }
+
     public void FileDelete()
     {
         var refused = RefusedName(filename);
-        if (refused != null) Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
+        if (refused != null)
+        {
+            Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
+            Scene.Messages.Say($"file name refused: {refused}");
+        }
         else
         {
             try
             {
                 // a link is removed itself; what it points to stays
                 File.Delete(FilePath() + "/" + filename);
+                Scene.Messages.Say($"deleted {filename}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Write($"Cannot delete {filename}: {ex.Message}");
+                Scene.Messages.Say($"could not delete {filename}: {ex.Message}");
             }
         }
         ReloadFileList();

@@ -17,8 +17,12 @@ public sealed partial class FileManager
 
     public Thread? SaveThread, LoadThread;
     bool flagSaveEnd, flagLoadEnd;
-    // written by the load worker before its flag
-    string? loadError;
+    // written by the workers before their flags
+    string? loadError, saveError, exportError;
+    // the set as the running save took it, and how many measurements it holds
+    long savingFingerprint;
+    int savingCount;
+    string? shownCaptionFor;
     List<RefData>? rebuilding;
     int rebuildIndex;
 
@@ -51,14 +55,18 @@ public sealed partial class FileManager
     }
 
     // The typed name and the path it gives: the extension is added unless the name already ends with it.
-    bool FormPath(out string path)
+    bool FormPath(out string path, bool quiet = false)
     {
         filename = filenameInput?.text ?? "";
         path = "";
         var refused = RefusedName(filename);
         if (refused != null)
         {
-            Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
+            if (!quiet)
+            {
+                Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
+                Scene.Messages.Say($"file name refused: {refused}");
+            }
             if (saveButton != null) saveButton.text = RefusedCaption;
             return false;
         }
@@ -70,14 +78,37 @@ public sealed partial class FileManager
     public void FileNameEndEdit()
     {
         if (!FormPath(out var path)) return;
-        if (saveButton != null) saveButton.text = File.Exists(path) ? OverwriteCaption : SaveCaption;
+        if (saveButton != null) saveButton.text = Taken(path) ? OverwriteCaption : SaveCaption;
+    }
+
+    // A set of that name is there, or is being written by the save under way.
+    bool Taken(string path) => File.Exists(path) || SaveThread is { IsAlive: true } && path == filePathAndName;
+
+    // While a name is typed the save button says at once what it will do: save, overwrite, or nothing.
+    void ShowSaveCaption()
+    {
+        if (!FilenameInputCanvas.Exists() || !FilenameInputCanvas!.ActiveSelf || filenameInput == null) return;
+        if (filenameInput.text == shownCaptionFor) return;
+        shownCaptionFor = filenameInput.text;
+        if (FormPath(out var path, quiet: true) && saveButton != null) saveButton.text = Taken(path) ? OverwriteCaption : SaveCaption;
     }
 
     public void SaveToFile()
     {
         WaitForWorker();
         if (!FormPath(out var path)) return;
+        // an existing set is written over only from the button that said so
+        if (File.Exists(path) && saveButton?.text != OverwriteCaption)
+        {
+            if (saveButton != null) saveButton.text = OverwriteCaption;
+            Log.Write($"{path} exists; not written over without \"{OverwriteCaption}\"");
+            Scene.Messages.Say($"{Path.GetFileName(path)} exists: save again with \"{OverwriteCaption}\" to replace it");
+            return;
+        }
         filePathAndName = path;
+        saveError = exportError = null;
+        savingFingerprint = SetFingerprint();
+        savingCount = m_ControllerInput!.MeasurementCount();
         Volatile.Write(ref flagSaveEnd, false);
         Volatile.Write(ref flagLoadEnd, false);
         var records = new List<RefData>();
@@ -121,6 +152,7 @@ public sealed partial class FileManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Write($"Cannot save {filePathAndName}: {ex.Message}");
+            saveError = ex.Message;
         }
         var csvPath = filePathAndName.Replace(".bin", ".csv");
         Log.Write(csvPath);
@@ -136,6 +168,7 @@ public sealed partial class FileManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Write($"Cannot save {csvPath}: {ex.Message}");
+            exportError = ex.Message;
         }
         Volatile.Write(ref flagSaveEnd, true);
     }
@@ -174,9 +207,11 @@ public sealed partial class FileManager
         if (refused != null)
         {
             Log.Write($"Refused file name \"{Printable(name)}\": {refused}");
+            Scene.Messages.Say($"file name refused: {refused}");
             return name;
         }
         filePathAndName = FilePath() + "/" + name;
+        restoring = false;
         Volatile.Write(ref flagSaveEnd, false);
         Volatile.Write(ref flagLoadEnd, false);
         LoadThread = new Thread(LoadFromFileUnderThread) { IsBackground = true, Name = "load" };
@@ -214,13 +249,21 @@ public sealed partial class FileManager
         {
             Volatile.Write(ref flagLoadEnd, false);
             // a set that could not be read leaves the room as it was
-            if (loadError != null) return;
+            if (loadError != null)
+            {
+                Scene.Messages.Say($"could not load {Path.GetFileName(filePathAndName)}: {loadError}");
+                return;
+            }
             m_ControllerInput!.AllClear();
             rebuilding = golist;
             rebuildIndex = 0;
             ContinueRebuild();
         }
-        else if (Volatile.Read(ref flagSaveEnd)) Volatile.Write(ref flagSaveEnd, false);
+        else if (Volatile.Read(ref flagSaveEnd))
+        {
+            Volatile.Write(ref flagSaveEnd, false);
+            SaveEnded();
+        }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
 
@@ -236,7 +279,7 @@ public sealed partial class FileManager
             var record = records[rebuildIndex];
             if (rebuildIndex < 2)
             {
-                if (LoadWithSpaceInfo is { isOn: true }) ApplyCalibrationRecord(rebuildIndex, record);
+                if (LoadWithSpaceInfo is { isOn: true } && !restoring) ApplyCalibrationRecord(rebuildIndex, record);
                 continue;
             }
             MakeLoadedWidget(record);
@@ -244,7 +287,8 @@ public sealed partial class FileManager
         if (rebuildIndex < records.Count) return;
         rebuilding = null;
         c.SetDisplayType(c.displayType);
-        if (LoadWithSpaceInfo is { isOn: true }) m_Calibration!.onRecentered();
+        if (LoadWithSpaceInfo is { isOn: true } && !restoring) m_Calibration!.onRecentered();
+        LoadEnded();
     }
 
     /// <summary>A length widget in the room, made from a loaded record.</summary>

@@ -39,12 +39,22 @@ public sealed partial class FileManager : Component
     public int isDubbleClick;
     public Node? camCanv;
     public ClickDetector? clickDetector;
+    public Prompt? prompt;
 
-    protected internal override void Start() => golist = new List<RefData>();
+    protected internal override void Start()
+    {
+        golist = new List<RefData>();
+        // what the program starts with (nothing, or a demonstration) counts as saved
+        savedFingerprint = SetFingerprint();
+        // once the start has placed the view, so that the question comes up in front of the user
+        if (RecoveryPath != null) Invoke(nameof(OfferRecovery), 0.5f);
+    }
 
     protected internal override void Update()
     {
         ContinueRebuild();
+        ShowSaveCaption();
+        KeepRecovery();
         var r = m_PICO4ControllerInput;
         if (r == null || !FileLoadCanvas.Exists() || !FileLoadCanvas!.ActiveSelf) return;
         if (r.Rf_YB || r.Lf_YB) FileLoadCanvas.SetActive(false);

@@ -60,14 +60,17 @@ public sealed partial class ControllerInput
                 FilenameInputCanvasOff();
                 filemanager!.SaveToFile();
                 break;
-            case "FileSaveCancle": FilenameInputCanvasOff(); break;
+            case "FileSaveCancle":
+                FilenameInputCanvasOff();
+                filemanager!.QuitAfterSave = false;
+                break;
             case "FileLoadOk":
                 if (filemanager!.filename.Length == 0) break;
                 FileLoadCanvasOff();
                 filemanager.FileLoad();
                 break;
             case "FileDelete":
-                if (filemanager!.filename.Length > 0) filemanager.FileDelete();
+                if (filemanager!.filename.Length > 0) filemanager.AskDelete();
                 break;
             case "FileLoadCancle": FileLoadCanvasOff(); break;
             case "공간설정":
@@ -93,7 +96,7 @@ public sealed partial class ControllerInput
                 Invoke(nameof(MenuToggle), 0.2f);
                 calibration!.StartCalibration();
                 break;
-            case "모두 지우기": AllClear(); break;
+            case "모두 지우기": ClearAllUndoably(); break;
             case "최근측정 취소":
                 overlayKeyboard = Scene.Keyboard.Open("", KeyboardLayout.Default);
                 if (overlayKeyboard != null) inputText = overlayKeyboard.Text;

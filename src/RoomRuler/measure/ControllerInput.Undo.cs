@@ -2,17 +2,23 @@ using RoomRuler.Platform;
 
 namespace RoomRuler.Measure;
 
-// Taking back the last point, or the last measurement, so that the set reads as if it had never been taken.
+// Taking back the last point, the last measurement, or the last action that removed measurements, so that the
+// set reads as if it had never been taken (or removed).
 public sealed partial class ControllerInput
 {
+    /// <summary>Actions that removed measurements, newest last, each able to bring them back.</summary>
+    public readonly UndoHistory History = new();
+
     /// <summary>
     /// With a segment open, takes back the point it started from: a chained figure reopens its previous segment.
-    /// Otherwise removes the last measurement whole. False when there is nothing to take back.
+    /// Otherwise takes back the last recorded action when nothing was measured after it, or else removes the last
+    /// measurement whole. False when there is nothing to take back.
     /// </summary>
     public bool UndoLast()
     {
         if (calibration!.Calibration_step != 0) return false;
         if (cylinderCopy.Exists()) UndoPoint();
+        else if (History.TakeLast(WidgetCount()) is { } step) step.TakeBack();
         else if (!UndoMeasurement()) return false;
         SetDisplayType(displayType);
         TrimPool(Meshs, meshcnt);

@@ -35,6 +35,7 @@ public sealed partial class ControllerInput : Component
     public Node[] Enables = Array.Empty<Node>();
     public Node[] DisableOnStart = Array.Empty<Node>();
     public FileManager? filemanager;
+    public Prompt? prompt;
     public Calibration? calibration;
     public Slider? m_AlphaSlider, m_TimeClickSlider, m_DistanceClickSlider;
     public TextLabel? TimeClickValue, DistanceClickValue;
@@ -140,6 +141,8 @@ public sealed partial class ControllerInput : Component
 
         if (calibration!.Calibration_step != 0) return;
         if (filemanager!.FilenameInputCanvas!.ActiveInHierarchy || filemanager.FileLoadCanvas!.ActiveInHierarchy) return;
+        // a question in front of the user waits for its answer first
+        if (prompt is { IsOpen: true }) return;
 
         PreviewThirdPoint();
         ButtonTask();

@@ -23,16 +23,25 @@ public sealed class ReferenceData : Component
 
     public void ReadyToSave()
     {
-        m_RefData.MeasureType = MeasureType;
-        m_RefData.MeasureMethod1 = MeasureMethod1;
-        m_RefData.MeasureMethod2 = MeasureMethod2;
-        m_RefData.previousDistence = previousDistence;
-        m_RefData.distence = distence;
-        (m_RefData.initial_x, m_RefData.initial_y, m_RefData.initial_z) = (initial.X, initial.Y, initial.Z);
-        (m_RefData.final_x, m_RefData.final_y, m_RefData.final_z) = (final.X, final.Y, final.Z);
         if (string.IsNullOrEmpty(memo)) memo = memoText?.text;
-        m_RefData.memo = memo;
-        m_RefData.isLast = isLast;
+        Fill(m_RefData, memo);
+    }
+
+    /// <summary>What a save would store, in a record of its own, leaving the widget as it is.</summary>
+    public RefData Record() => Fill(new RefData(), string.IsNullOrEmpty(memo) ? memoText?.text : memo);
+
+    RefData Fill(RefData r, string? withMemo)
+    {
+        r.MeasureType = MeasureType;
+        r.MeasureMethod1 = MeasureMethod1;
+        r.MeasureMethod2 = MeasureMethod2;
+        r.previousDistence = previousDistence;
+        r.distence = distence;
+        (r.initial_x, r.initial_y, r.initial_z) = (initial.X, initial.Y, initial.Z);
+        (r.final_x, r.final_y, r.final_z) = (final.X, final.Y, final.Z);
+        r.memo = withMemo;
+        r.isLast = isLast;
+        return r;
     }
 
     /// <summary>Confirms the typed memo of a length widget.</summary>

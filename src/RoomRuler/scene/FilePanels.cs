@@ -129,7 +129,7 @@ public static class FilePanels
         fc.RPointer = right;
     }
 
-    static Node CanvasNode(Node parent, string name, Vector2 size)
+    internal static Node CanvasNode(Node parent, string name, Vector2 size)
     {
         var node = parent.AddChild(name);
         node.LocalScale = new Vector3(CanvasScale);
@@ -138,14 +138,14 @@ public static class FilePanels
         return node;
     }
 
-    static TextLabel Label(Node parent, string name, Vector2 position, Vector2 size, float fontSize)
+    internal static TextLabel Label(Node parent, string name, Vector2 position, Vector2 size, float fontSize)
     {
         var label = Rect(parent, name, position, size).AddComponent<TextLabel>();
         label.FontSize = fontSize;
         return label;
     }
 
-    static TextLabel ButtonNode(Node parent, string word, Vector2 position, string caption)
+    internal static TextLabel ButtonNode(Node parent, string word, Vector2 position, string caption)
     {
         var node = Rect(parent, word, position, new Vector2(180, 44));
         node.AddComponent<Button>();

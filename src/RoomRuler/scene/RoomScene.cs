@@ -17,6 +17,8 @@ public sealed class RoomScene
     public required Calibration Calibration { get; init; }
     public required FileManager FileManager { get; init; }
     public required UI.EnableLasers Disclaimer { get; init; }
+    /// <summary>The questions the system asks before it does what cannot be taken back.</summary>
+    public required UI.Prompt Prompt { get; init; }
 
     /// <summary>Rig node moved by the calibration; GlobalOffset below it, then the tracking origin.</summary>
     public required Node CamOffset { get; init; }

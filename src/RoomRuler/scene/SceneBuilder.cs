@@ -58,6 +58,8 @@ public static class SceneBuilder
 
         var reader = scene.CreateNode("PICO4ControllerInput").AddComponent<PICO4ControllerInput>();
         var fileManager = FilePanels.Build(scene, canvasPos, reader);
+        var prompt = PromptPanel.Build(scene, canvasPos);
+        fileManager.prompt = prompt;
         scene.CreateNode("Languages").AddComponent<Languages>();
         var runtimeManager = scene.CreateNode("XrRuntimeManager").AddComponent<XrRuntimeManager>();
         runtimeManager.Runtime = xr;
@@ -78,6 +80,7 @@ public static class SceneBuilder
         c.p_rightController = tip;
         c.m_PICO4ControllerInput = reader;
         c.filemanager = fileManager;
+        c.prompt = prompt;
         c.MenuCanvas = menu.Canvas;
         c.Enables = new[] { menu.Canvas };
         c._OnEnablePosition = menu.Canvas.GetComponent<OnEnablePosition>();
@@ -110,7 +113,7 @@ public static class SceneBuilder
         return new RoomScene
         {
             Scene = scene, Xr = xr, Controller = c, Reader = reader, Calibration = calibration,
-            FileManager = fileManager, Disclaimer = disclaimer, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
+            FileManager = fileManager, Prompt = prompt, Disclaimer = disclaimer, CamOffset = camOffset, GlobalOffset = globalOffset, TrackingOrigin = origin,
             Camera = camera, LeftControllerNode = left, RightControllerNode = right, MeasuringPoint = tip,
             CaliPoint = caliPoint, MenuCanvas = menu.Canvas, AlphaSlider = menu.Alpha, TimeClickSlider = menu.Time,
             DistanceClickSlider = menu.Distance,

@@ -140,15 +140,24 @@ public class FileBrowserTests : IDisposable
         Assert.Equal(0.481f, row.ScrollbarVertical.Value, 5);
     }
 
-    [Fact]
-    public void Delete_removes_only_the_chosen_file_and_lists_again()
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Delete_asks_once_then_removes_only_the_chosen_file_and_lists_again(int answer, bool deletes)
     {
         Touch("room1.bin", "room1.csv");
         Open();
         Rows()[0].OnPointerClick(At(Rows()[0]));
         host.Wait(0.5f);
         Assert.Equal(MenuShortcut.Outcome.Ran, MenuShortcut.Run(host.Controller, "FileDelete"));
-        Assert.Equal(new[] { "room1.csv" }, Names());
+        var prompt = host.Room.Prompt;
+        Assert.Equal("Delete room1.bin?", prompt.Asking);
+        Assert.Equal(new[] { "room1.bin", "room1.csv" }, Names());
+
+        prompt.Click(answer);
+        Assert.False(prompt.IsOpen);
+        Assert.Equal(deletes ? new[] { "room1.csv" } : new[] { "room1.bin", "room1.csv" }, Names());
+        Assert.Equal(deletes ? "deleted room1.bin" : "room1.bin kept", host.Scene.Messages.Current);
         Assert.Equal("room1.bin", Fm.filename);
         Assert.True(File.Exists(docs.File("room1.csv")));
     }

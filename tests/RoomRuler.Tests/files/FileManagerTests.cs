@@ -211,6 +211,8 @@ public class FileManagerTests : IDisposable
         f.Fm.filenameInput!.text = "room1";
         f.Fm.SaveToFile();
         f.W.Segment(ControllerInput.길이, Vector3.Zero, Vector3.UnitY, memo: "newer");
+        // the name now names a set: the button says "Overwrite !", and only then writes over it
+        f.Fm.FileNameEndEdit();
         f.Fm.SaveToFile();
         f.Settle();
         var newer = f.Records();
