@@ -91,7 +91,9 @@ public class XdotoolTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
         Assert.Contains("\"MeasureType\":2", set);
         var copied = said.Split('\n').Single(l => l.StartsWith("desktop: copied ")).Trim();
         Assert.Matches(@"^desktop: copied \d+ mm$", copied);
-        var shot = Assert.Single(Directory.GetFiles(dir["docs"], "RoomRuler-*.png"));
+        // in a folder of their own, so that the load list keeps to sets and their exports
+        Assert.Empty(Directory.GetFiles(dir["docs"], "*.png"));
+        var shot = Assert.Single(Directory.GetFiles(Path.Combine(dir["docs"], "Screenshots"), "RoomRuler-*.png"));
         Assert.Contains("desktop: screenshot " + shot, said);
         Assert.Equal((1280, 720), (Png.Load(shot).Width, Png.Load(shot).Height));
     }

@@ -3,22 +3,25 @@ using RoomRuler.Platform;
 
 namespace RoomRuler.Desktop.Window;
 
-/// <summary>Saving the view as a picture: F12 into the documents folder, and --screenshot.</summary>
+/// <summary>Saving the view as a picture: F12 into the Screenshots folder of the documents, and --screenshot.</summary>
 static class Screenshots
 {
-    // F12: the view with its measurements, into the documents folder, under a name that says when.
+    /// <summary>The folder inside the documents folder that F12 writes to, so that the load list keeps to sets.</summary>
+    public const string Folder = "Screenshots";
+
+    // F12: the view with its measurements, under a name that says when.
     public static void Shoot(Scene scene)
     {
-        var docs = scene.Documents;
+        string folder = Path.Combine(scene.Documents.Folder, Folder);
         try
         {
-            docs.CreateFolder();
-            string path = docs.PathOf($"RoomRuler-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, $"RoomRuler-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             scene.Messages.Say(Save(path) ? "screenshot saved: " + path : "screenshot could not be written: " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            scene.Messages.Say($"screenshot: the documents folder {docs.Folder} cannot be written ({e.Message})");
+            scene.Messages.Say($"screenshot: the folder {folder} cannot be written ({e.Message})");
         }
     }
 

@@ -41,6 +41,7 @@ public sealed partial class Calibration
         {
             Log.Write(e.Message);
             SentCaliPointsDebugStr = e.Message;
+            Scene.Messages.Say("reference points not sent: " + e.Message);
             return;
         }
         using (sender)
@@ -59,11 +60,13 @@ public sealed partial class Calibration
                 // a send has no answer: without these words the sending headset would not know it went out
                 SentCaliPointsDebugStr = "sent to " + target;
                 Log.Write("reference points sent to " + target);
+                Scene.Messages.Say("reference points sent to " + target);
             }
             catch (SocketException e)
             {
                 Log.Write(e.Message);
                 SentCaliPointsDebugStr = e.Message;
+                Scene.Messages.Say("reference points not sent: " + e.Message);
             }
         }
     }
@@ -76,6 +79,7 @@ public sealed partial class Calibration
         var thread = new Thread(() => ReceiveData(previous, generation)) { IsBackground = true, Name = "calibration receiver" };
         receiveThread = thread;
         thread.Start();
+        Scene.Messages.Say("waiting for reference points on port " + NetPort);
     }
 
     // Closing the socket is what ends a blocked wait; nothing here waits for the thread.
@@ -137,6 +141,7 @@ public sealed partial class Calibration
         prefs.Save();
         ShowRefPoint(true);
         RefPointHide(3);
+        Scene.Messages.Say("reference points received: " + ReceivedNewCaliPointsDebugStr);
     }
 
     /// <summary>The memory image of a record: for the shared points the 24 bytes that go on the wire.</summary>

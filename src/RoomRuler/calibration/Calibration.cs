@@ -269,6 +269,7 @@ public sealed partial class Calibration : Component
         WriteVector(prefs, "CalibrationB_", SpaceCalibrationPointB);
         prefs.Save();
         ReLoadAll();
+        Scene.Messages.Say("calibration applied: the view is tied to the two landmarks");
     }
 
     public void SaveCali() => Invoke(nameof(SaveCalibrationValues), 0.1f);
@@ -279,7 +280,7 @@ public sealed partial class Calibration : Component
         var prefs = Scene.Preferences;
         WriteVector(prefs, "PointAPosOffset_", OriginalPointObjA!.Position);
         WriteVector(prefs, "CalibrationA_", SpaceCalibrationPointA);
-        prefs.Save();
+        prefs.Save();        Scene.Messages.Say("reference point A set");
     }
 
     public void SavePointBPosition()
@@ -288,7 +289,7 @@ public sealed partial class Calibration : Component
         var prefs = Scene.Preferences;
         WriteVector(prefs, "PointBPosOffset_", OriginalPointObjB!.Position);
         WriteVector(prefs, "CalibrationB_", SpaceCalibrationPointB);
-        prefs.Save();
+        prefs.Save();        Scene.Messages.Say("reference point B set");
     }
 
     public void CancelCalibration()
@@ -316,6 +317,7 @@ public sealed partial class Calibration : Component
         Calibration_step = 0;
         ShowRefPoint(false);
         Invoke(nameof(ReLoadAll), 0.5f);
+        Scene.Messages.Say("space setting reset: not calibrated");
     }
 
     static Vector3 ReadVector(Preferences prefs, string prefix) => new(

@@ -94,6 +94,9 @@ public sealed partial class ControllerInput
                 : rightController!.Position;
             UpdateCylinder(cylinderCopy!, initialPoint, end);
             if (!fired && !trigger && !pending) return;
+            // a beat of the time click takes no segment while the tip has not moved a millimetre: no 0 mm rows
+            if (fired && !trigger && !pending && ContinueMeasureType == 시간클릭
+                && cylinderCopy!.GetComponent<ReferenceData>()!.distence < 0.001f) return;
             TakeEndPoint(pending, fired);
             switch (MeasureType)
             {

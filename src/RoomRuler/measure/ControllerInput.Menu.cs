@@ -1,6 +1,7 @@
 using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.UI;
 
 namespace RoomRuler.Measure;
 
@@ -74,6 +75,8 @@ public sealed partial class ControllerInput
                 break;
             case "FileLoadCancle": FileLoadCanvasOff(); break;
             case "공간설정":
+                // from its key with the menu closed: the menu opens on the space panel
+                if (!menuEnable) MenuToggle();
                 ResetChain();
                 ResetPinAndLines();
                 CutArea();
@@ -81,10 +84,7 @@ public sealed partial class ControllerInput
                 MeasureMethodPanel!.SetActive(false);
                 SpacePanel!.SetActive(true);
                 break;
-            case "공간설정초기화":
-                Invoke(nameof(MenuToggle), 0.2f);
-                calibration!.ResetCalibration();
-                break;
+            case "공간설정초기화": AskReset(); break;
             case "기준점1설정": EditReferencePoint(11); break;
             case "기준점2설정": EditReferencePoint(21); break;
             case "기준점 확인":
@@ -93,7 +93,7 @@ public sealed partial class ControllerInput
                 break;
             case "공간교정":
                 StopMeasuring();
-                Invoke(nameof(MenuToggle), 0.2f);
+                CloseMenuSoon();
                 calibration!.StartCalibration();
                 break;
             case "모두 지우기": ClearAllUndoably(); break;
@@ -126,10 +126,39 @@ public sealed partial class ControllerInput
     void EditReferencePoint(int step)
     {
         StopMeasuring();
-        Invoke(nameof(MenuToggle), 0.2f);
+        CloseMenuSoon();
         calibration!.ShowRefPoint(true);
         calibration.isCancle = false;
         calibration.Calibration_step = step;
+    }
+
+    // The menu goes a moment after its button; a command from its key with the menu closed leaves it closed.
+    void CloseMenuSoon()
+    {
+        if (menuEnable) Invoke(nameof(CloseMenu), 0.2f);
+    }
+
+    public void CloseMenu()
+    {
+        if (menuEnable) MenuToggle();
+    }
+
+    // A reset throws the calibration away, so it asks first.
+    void AskReset()
+    {
+        void Reset()
+        {
+            CloseMenuSoon();
+            calibration!.ResetCalibration();
+        }
+        if (prompt == null)
+        {
+            Reset();
+            return;
+        }
+        prompt.Ask("Reset the space setting? The calibration is thrown away.",
+            new Prompt.Answer("Reset", PromptKey.Enter, Reset),
+            new Prompt.Answer("Cancel", PromptKey.Backspace, () => Scene.Messages.Say("space setting kept")));
     }
 
     void ResetChain()

@@ -25,6 +25,24 @@ public class CaptureTests
     }
 
     [Fact]
+    public void The_time_click_takes_no_segment_while_the_tip_has_not_moved_a_millimetre()
+    {
+        var host = Host("연속길이", "시간클릭");
+        host.Controller.TimeClickFloat = 0.5f;
+        PressAt(host, new Vector3(1, 1, 1));
+        // beats pass with the tip still, then a little under a millimetre away
+        host.Wait(2);
+        host.PlaceTip(new Vector3(1.0009f, 1, 1));
+        host.Wait(2);
+        Assert.Single(host.Segments);
+        host.PlaceTip(new Vector3(1.2f, 1, 1));
+        host.Wait(0.6f);
+        var s = host.Segments;
+        Assert.Equal(2, s.Count);
+        Assert.Equal(0.2f, s[0].distence, 3);
+    }
+
+    [Fact]
     public void Length_after_length_starts_at_the_tip_not_at_the_previous_end()
     {
         var host = Host("길이");

@@ -289,6 +289,8 @@ public class CalibrationCommandTests
         var host = OpenMenuWithArea();
         var c = host.Controller;
         host.Menu(word);
+        // a reset asks first
+        if (word == "공간설정초기화") Assert.True(host.Room.Prompt.Press(PromptKey.Enter));
         Assert.Equal(step, host.Room.Calibration.Calibration_step);
         Assert.True(c.menuEnable);
         host.Wait(0.25f);
@@ -301,13 +303,51 @@ public class CalibrationCommandTests
     }
 
     [Fact]
-    public void A_delayed_close_opens_a_menu_that_was_closed_meanwhile()
+    public void A_delayed_close_never_opens_a_menu_that_was_closed_meanwhile()
     {
         var host = OpenMenuWithArea();
         var c = host.Controller;
         host.Menu("공간교정");
         c.MenuToggle();
         host.Wait(0.25f);
+        Assert.False(c.menuEnable);
+    }
+
+    [Theory]
+    [InlineData("기준점1설정", 11)]
+    [InlineData("기준점2설정", 21)]
+    [InlineData("공간교정", 1)]
+    public void A_calibration_command_from_its_key_with_the_menu_closed_leaves_it_closed(string word, int step)
+    {
+        var host = new TestHost();
+        host.Menu(word);
+        host.Wait(0.25f);
+        Assert.False(host.Controller.menuEnable);
+        Assert.Equal(step, host.Room.Calibration.Calibration_step);
+    }
+
+    [Fact]
+    public void The_space_setting_from_its_key_opens_the_menu_on_the_space_panel()
+    {
+        var host = new TestHost();
+        host.Menu("공간설정");
+        var c = host.Controller;
         Assert.True(c.menuEnable);
+        Assert.True(c.SpacePanel!.ActiveSelf);
+        Assert.False(c.MeasureTypePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_reset_asks_first_and_Cancel_keeps_the_calibration()
+    {
+        var host = new TestHost();
+        var prefs = host.Scene.Preferences;
+        float before = prefs.GetFloat("CalibrationA_x", float.NaN);
+        host.Menu("공간설정초기화");
+        Assert.Equal("Reset the space setting? The calibration is thrown away.", host.Room.Prompt.Asking);
+        Assert.True(host.Room.Prompt.Press(PromptKey.Backspace));
+        host.Wait(0.6f);
+        Assert.Equal(before, prefs.GetFloat("CalibrationA_x", float.NaN));
+        Assert.Equal("space setting kept", host.Scene.Messages.Current);
     }
 }
