@@ -26,7 +26,7 @@ public class CalibrationWindowTests(VirtualScreen screen) : IClassFixture<Virtua
     }
 
     /// <summary>Aims at a pixel with snapping held and pulls the trigger (the left mouse button) once.</summary>
-    static void Touch(LiveWindow w, Vector2 pixel, string? answer = null)
+    internal static void Touch(LiveWindow w, Vector2 pixel, string? answer = null)
     {
         w.MoveTo(pixel.X, pixel.Y);
         w.Xdotool("keydown", "Shift_L");
@@ -36,7 +36,7 @@ public class CalibrationWindowTests(VirtualScreen screen) : IClassFixture<Virtua
     }
 
     /// <summary>Where physical points show in the first view, a little inside each so the aim lands on the surface.</summary>
-    static Vector2[] StartPixels(params Vector3[] points)
+    internal static Vector2[] StartPixels(params Vector3[] points)
     {
         using var s = new Session();
         s.Idle(1);

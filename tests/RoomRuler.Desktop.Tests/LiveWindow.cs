@@ -118,6 +118,22 @@ sealed class LiveWindow : IDisposable
         return Output;
     }
 
+    /// <summary>Waits for the program to end by itself; its output, once it has ended well.</summary>
+    public string Ended()
+    {
+        if (!process.WaitForExit(Patience)) Assert.Fail("the program did not end: " + Output);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, Output);
+        return Output;
+    }
+
+    /// <summary>Ends the program at once (SIGKILL), as a crash would.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.Platform.XR;
@@ -170,7 +171,7 @@ sealed class FrameDriver : IDisposable
         var fm = Built.FileManager;
         if (!Asks || !fm.HasUnsavedWork) return true;
         var c = Built.Controller;
-        prompt.Ask($"{c.MeasurementCount(withOpen: false)} measurements not saved",
+        prompt.Ask($"{ControllerInput.Counted(c.MeasurementCount(withOpen: false))} not saved",
             new Prompt.Answer("Save", PromptKey.Enter, () =>
             {
                 fm.QuitAfterSave = true;

@@ -62,8 +62,8 @@ public sealed partial class FileManager
             return;
         }
         savedFingerprint = savingFingerprint;
-        if (exportError != null) Scene.Messages.Say($"saved {name}.bin ({savingCount} measurements); the export {name}.csv could not be written: {exportError}");
-        else Scene.Messages.Say($"saved {name}: {savingCount} measurements ({name}.bin, export {name}.csv)");
+        if (exportError != null) Scene.Messages.Say($"saved {name}.bin ({ControllerInput.Counted(savingCount)}); the export {name}.csv could not be written: {exportError}");
+        else Scene.Messages.Say($"saved {name}: {ControllerInput.Counted(savingCount)} ({name}.bin, export {name}.csv)");
         if (HasUnsavedWork) return;
         DeleteRecovery();
         if (QuitAfterSave) Scene.Host.Quit();
@@ -74,12 +74,12 @@ public sealed partial class FileManager
         int count = m_ControllerInput!.MeasurementCount();
         if (restoring)
         {
-            Scene.Messages.Say($"restored {count} measurements from the last run (not saved yet)");
+            Scene.Messages.Say($"restored {ControllerInput.Counted(count)} from the last run (not saved yet)");
             restoring = false;
             return;
         }
         savedFingerprint = SetFingerprint();
-        Scene.Messages.Say($"loaded {Path.GetFileNameWithoutExtension(filePathAndName)}: {count} measurements");
+        Scene.Messages.Say($"loaded {Path.GetFileNameWithoutExtension(filePathAndName)}: {ControllerInput.Counted(count)}");
     }
 
     // Every ten seconds: a set with changes that are neither saved nor in the recovery set yet is written there.
@@ -166,7 +166,7 @@ public sealed partial class FileManager
             return;
         }
         if (count <= 0) return;
-        prompt.Ask($"Restore {count} measurements from the last run?",
+        prompt.Ask($"Restore {ControllerInput.Counted(count)} from the last run?",
             new Prompt.Answer("Restore", PromptKey.Enter, RestoreRecovery),
             new Prompt.Answer("Discard", PromptKey.Backspace, () =>
             {

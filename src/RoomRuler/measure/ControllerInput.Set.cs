@@ -25,6 +25,9 @@ public sealed partial class ControllerInput
         return Measurements(records);
     }
 
+    /// <summary>"1 measurement", "5 measurements": the count as the messages say it.</summary>
+    public static string Counted(int n) => n == 1 ? "1 measurement" : $"{n} measurements";
+
     /// <summary>
     /// How many measurements stored records make: a segment that goes on from the one before it, in the same
     /// figure, belongs to it; an area ends at its closing segment, an angle and a diameter after two segments.
@@ -64,8 +67,8 @@ public sealed partial class ControllerInput
         History.Record("Clear All", 0, () =>
         {
             foreach (var record in kept) filemanager!.MakeLoadedWidget(record);
-            Scene.Messages.Say($"Clear All taken back: {count} measurements restored");
+            Scene.Messages.Say($"Clear All taken back: {Counted(count)} restored");
         });
-        Scene.Messages.Say($"{count} measurements cleared (Backspace brings them back)");
+        Scene.Messages.Say($"{Counted(count)} cleared (Backspace brings them back)");
     }
 }
