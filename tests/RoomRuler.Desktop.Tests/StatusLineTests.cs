@@ -50,7 +50,35 @@ public class StatusLineTests
         Assert.Equal(settings, StatusLine.Settings(c, korean));
         var line = StatusLine.Line(c, korean, StatusLine.Tip(true, 1, false, korean), s.Driver.Built.Calibration);
         Assert.StartsWith(settings + "    " + (korean ? "팁: 표면" : "tip: on surface") + "    ", line);
-        Assert.EndsWith("calibrated", line);
+        Assert.EndsWith("room frame", line);
+    }
+
+    [Fact]
+    public void The_status_line_tells_the_room_frame_from_a_calibration_and_from_none()
+    {
+        using var s = Session.Started(HostServices.English);
+        var cal = s.Driver.Built.Calibration;
+        Assert.Equal("room frame", CalibrationWords.Status(cal));
+
+        // the user's own references: the same landmarks touched, but set elsewhere
+        cal.OriginalPointObjA!.Position += new Vector3(0.5f, 0, 0);
+        cal.OriginalPointObjB!.Position += new Vector3(0.5f, 0, 0);
+        cal.SaveCalibrationValues();
+        Assert.Equal("calibrated", CalibrationWords.Status(cal));
+
+        s.Step(DeskInput.Idle with { Word = "공간설정초기화" });
+        s.Idle(2);
+        Assert.True(s.Driver.Built.Prompt.Press(RoomRuler.UI.PromptKey.Enter));
+        s.Idle(40);
+        Assert.Equal("not calibrated", CalibrationWords.Status(cal));
+
+        // the space panel's way back
+        s.Step(DeskInput.Idle with { Word = "방 좌표계" });
+        s.Idle(2);
+        Assert.True(s.Driver.Built.Prompt.Press(RoomRuler.UI.PromptKey.Enter));
+        s.Idle(2);
+        Assert.Equal("room frame", CalibrationWords.Status(cal));
+        Assert.Equal("back to the room frame", s.Driver.Scene.Messages.Current);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RoomRuler.SpaceCalibration;
+using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Hud;
 
@@ -36,7 +37,7 @@ static class CalibrationWords
         3 or 4 => "calibrating: touch landmark B",
         11 or 12 => "setting reference A",
         21 or 22 => "setting reference B",
-        0 => IsApplied(c) ? "calibrated" : "not calibrated",
+        0 => !IsApplied(c) ? "not calibrated" : RoomLandmarks.IsRoomFrame(c) ? "room frame" : "calibrated",
         _ => "calibration saved",
     };
 

@@ -20,12 +20,28 @@ static class RoomLandmarks
     /// </summary>
     public static void Seed(Preferences prefs)
     {
-        var (centre, angle) = Calibration.BoundaryFrame(SimulatedRoom.Boundary);
-        var toFrame = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle * MathF.PI / 180);
+        var (calibrationA, calibrationB) = SeededCalibration();
         Write(prefs, "PointAPosOffset_", A);
         Write(prefs, "PointBPosOffset_", B);
-        Write(prefs, "CalibrationA_", Vector3.Transform(A - centre, toFrame));
-        Write(prefs, "CalibrationB_", Vector3.Transform(B - centre, toFrame));
+        Write(prefs, "CalibrationA_", calibrationA);
+        Write(prefs, "CalibrationB_", calibrationB);
+    }
+
+    // Where the landmarks are touched from the start pose, in the boundary's frame.
+    static (Vector3 A, Vector3 B) SeededCalibration()
+    {
+        var (centre, angle) = Calibration.BoundaryFrame(SimulatedRoom.Boundary);
+        var toFrame = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle * MathF.PI / 180);
+        return (Vector3.Transform(A - centre, toFrame), Vector3.Transform(B - centre, toFrame));
+    }
+
+    /// <summary>Whether the calibration in force is the seeded start: the room's own frame.</summary>
+    public static bool IsRoomFrame(Calibration c)
+    {
+        var (calibrationA, calibrationB) = SeededCalibration();
+        static bool Same(Vector3 p, Vector3 q) => Vector3.Distance(p, q) < 1e-4f;
+        return c.OriginalPointObjA is { } a && c.OriginalPointObjB is { } b && Same(a.Position, A) && Same(b.Position, B)
+            && Same(c.SpaceCalibrationPointA, calibrationA) && Same(c.SpaceCalibrationPointB, calibrationB);
     }
 
     static void Write(Preferences prefs, string prefix, Vector3 v)

@@ -49,6 +49,7 @@ sealed class FrameDriver : IDisposable
         Built = SceneBuilder.Build(Scene, Xr);
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
+        Built.Calibration.RoomFrame = RoomLandmarks.Seed;
         pointer = new PointerInput(Scene);
         words = new ShortcutWords(Built, Log);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);

@@ -320,6 +320,21 @@ public sealed partial class Calibration : Component
         Scene.Messages.Say("space setting reset: not calibrated");
     }
 
+    /// <summary>Writes the frame the device starts in (its agreed landmarks) to the store; null where there is none.</summary>
+    public Action<Preferences>? RoomFrame;
+
+    /// <summary>The start's frame again, stored and applied as at a start.</summary>
+    public void BackToRoomFrame()
+    {
+        var prefs = Scene.Preferences;
+        RoomFrame!(prefs);
+        prefs.Save();
+        Calibration_step = 0;
+        ShowRefPoint(false);
+        ReLoadAllOnStart();
+        Scene.Messages.Say("back to the room frame");
+    }
+
     static Vector3 ReadVector(Preferences prefs, string prefix) => new(
         prefs.GetFloat(prefix + "x", Missing), prefs.GetFloat(prefix + "y", Missing), prefs.GetFloat(prefix + "z", Missing));
 

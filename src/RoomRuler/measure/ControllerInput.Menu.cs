@@ -85,6 +85,7 @@ public sealed partial class ControllerInput
                 SpacePanel!.SetActive(true);
                 break;
             case "공간설정초기화": AskReset(); break;
+            case "방 좌표계": AskRoomFrame(); break;
             case "기준점1설정": EditReferencePoint(11); break;
             case "기준점2설정": EditReferencePoint(21); break;
             case "기준점 확인":
@@ -158,6 +159,19 @@ public sealed partial class ControllerInput
         }
         prompt.Ask("Reset the space setting? The calibration is thrown away.",
             new Prompt.Answer("Reset", PromptKey.Enter, Reset),
+            new Prompt.Answer("Cancel", PromptKey.Backspace, () => Scene.Messages.Say("space setting kept")));
+    }
+
+    // Back to the frame the device starts in, which throws the user's own calibration away too.
+    void AskRoomFrame()
+    {
+        if (calibration!.RoomFrame == null)
+        {
+            Scene.Messages.Say("this device has no room frame to go back to");
+            return;
+        }
+        prompt?.Ask("Go back to the room frame? The calibration is thrown away.",
+            new Prompt.Answer("Room frame", PromptKey.Enter, calibration.BackToRoomFrame),
             new Prompt.Answer("Cancel", PromptKey.Backspace, () => Scene.Messages.Say("space setting kept")));
     }
 

@@ -58,9 +58,9 @@ public static class MenuBuilder
 
         var space = Panel(canvas, "SpacePanel", new Vector2(-610, 230), new Vector2(1160, 780), "공간설정");
         Buttons(space, c, 540, -290, 250, new (string, Func<bool>?)[] { ("기준점1설정", null), ("기준점2설정", null), ("공간교정", null) });
-        Buttons(space, c, 540, 290, 250, new (string, Func<bool>?)[] { ("기준점 확인", null), ("공간설정초기화", null) });
+        Buttons(space, c, 540, 290, 250, new (string, Func<bool>?)[] { ("기준점 확인", null), ("공간설정초기화", null), ("방 좌표계", null) });
         // leaving the menu is the way back: it opens on the measurement panels again
-        Command(space, "나가기", new Vector2(290, 250 - 2 * Row), new Vector2(540, ButtonHeight), null, c.MenuToggle);
+        Command(space, "나가기", new Vector2(290, 250 - 3 * Row), new Vector2(540, ButtonHeight), null, c.MenuToggle);
 
         var options = Panel(canvas, "OptionPanel", new Vector2(370, 230), new Vector2(800, 780), null);
         Header(options, "연속길이 옵션", 335);

@@ -14,6 +14,7 @@ public sealed class Languages : Component
     static readonly (string Korean, string English)[] table =
     {
         ("기준점 확인", "Find Ref Point"),
+        ("방 좌표계", "Room Frame"),
         ("시간정렬", "Sort By Time"),
         ("이름정렬", "Sort By Name"),
         ("3면 교차 원격점", "3-Sided Intersection Remote Point"),
