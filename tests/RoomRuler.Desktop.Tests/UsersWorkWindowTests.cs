@@ -141,6 +141,27 @@ public class UsersWorkWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     }
 
     [Fact]
+    public void A_click_on_the_status_line_takes_no_point_and_its_menu_button_opens_and_closes_the_menu()
+    {
+        using var dir = new TempDir();
+        string said;
+        using (var w = new LiveWindow(screen, dir.Path, "--lang", "en", "--accept-disclaimer", "--dump-set", dir["set.jsonl"]))
+        {
+            // the status line's text, twice: a length would take both points
+            w.MoveTo(300, 705);
+            w.Click();
+            w.MoveTo(500, 705);
+            w.Click();
+            w.MoveTo(1280 - 60, 705);
+            w.Click("press two");
+            w.Click("press two");
+            said = w.Quit();
+        }
+        Assert.Equal(2, said.Split('\n').Count(l => l.Trim() == "press two"));
+        Assert.Empty(File.ReadAllLines(dir["set.jsonl"]));
+    }
+
+    [Fact]
     public void Ctrl_F4_with_the_menu_closed_then_Shift_clicks_on_both_landmarks_calibrates()
     {
         using var dir = new TempDir();

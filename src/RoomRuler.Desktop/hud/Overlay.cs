@@ -24,6 +24,17 @@ sealed class Overlay
     /// <summary>The pages of the help as last drawn: more than one when the window is too small for it.</summary>
     public int HelpPages { get; private set; } = 1;
 
+    // what the last frame drew over the view, in pixels: a press there is the overlay's, never the trigger's
+    readonly List<Rectangle> covered = new();
+
+    /// <summary>The menu button at the right end of the status line, as last drawn.</summary>
+    public Rectangle MenuButton { get; private set; }
+
+    /// <summary>Whether the point lies on something the last frame drew over the view.</summary>
+    public bool Covers(Vector2 p) => covered.Exists(r => Raylib.CheckCollisionPointRec(p, r));
+
+    const float MenuButtonWidth = 110;
+
     /// <param name="tip">the tip mode, when the desktop drives the controller</param>
     /// <param name="helpPage">the page of the help to show, or null for none</param>
     public void Draw(FrameDriver driver, string? tip, int? helpPage, bool showLog)
@@ -31,14 +42,17 @@ sealed class Overlay
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var c = driver.Built.Controller;
         bool korean = driver.Scene.Host.IsKorean;
+        covered.Clear();
 
         if (driver.Readout.Text is { } result) DrawReadout(result, w);
 
         string status = StatusLine.Line(c, korean, tip, driver.Built.Calibration) +
                         (korean ? "    F1 도움말  F2 기록  Esc 끝내기" : "    F1 help  F2 log  Esc quit");
-        float size = Fit(status, 20, w - 20);
+        float size = Fit(status, 20, w - 30 - MenuButtonWidth);
         Raylib.DrawRectangle(0, h - 32, w, 32, Plate);
+        covered.Add(new Rectangle(0, h - 32, w, 32));
         Line(status, new Vector2(10, h - 32 + (32 - size) / 2), size, Text);
+        DrawMenuButton(korean ? "메뉴 (B)" : "Menu (B)", w, h);
 
         // what just happened sits right above the status line, what to do next above that
         float above = h - 66;
@@ -56,10 +70,22 @@ sealed class Overlay
         else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h, int.MaxValue);
     }
 
+    // A click on it opens and closes the menu, as B does.
+    void DrawMenuButton(string caption, int w, int h)
+    {
+        MenuButton = new Rectangle(w - MenuButtonWidth - 4, h - 29, MenuButtonWidth, 26);
+        Raylib.DrawRectangleRounded(MenuButton, 0.3f, 6, new Color(70, 80, 100, 255));
+        float size = Fit(caption, 18, MenuButtonWidth - 10);
+        var extent = Measure(caption, size);
+        Line(caption, new Vector2(MenuButton.X + (MenuButtonWidth - extent.X) / 2, MenuButton.Y + (26 - size) / 2), size, Text);
+    }
+
     void Bubble(string text, float top, Color color)
     {
         float size = Fit(text, 20, Raylib.GetScreenWidth() - 20);
-        Raylib.DrawRectangleRounded(new Rectangle(4, top, Measure(text, size).X + 14, size + 10), 0.3f, 6, Plate);
+        var box = new Rectangle(4, top, Measure(text, size).X + 14, size + 10);
+        Raylib.DrawRectangleRounded(box, 0.3f, 6, Plate);
+        covered.Add(box);
         Line(text, new Vector2(11, top + 5), size, color);
     }
 
@@ -70,6 +96,7 @@ sealed class Overlay
         float width = lines.Max(l => Measure(l, size).X), height = lines.Length * size * 1.1f;
         var box = new Rectangle(w - width - 36, 14, width + 22, height + 12);
         Raylib.DrawRectangleRounded(box, 0.2f, 6, Plate);
+        covered.Add(box);
         for (int i = 0; i < lines.Length; i++)
             Line(lines[i], new Vector2(box.X + 11, box.Y + 6 + i * size * 1.1f), size, Text);
     }
@@ -100,6 +127,7 @@ sealed class Overlay
     {
         foreach (var (l, r) in lines) font.Require(l + r);
         Raylib.DrawRectangle(20, 20, w - 40, h - 40, new Color(0, 0, 0, 215));
+        covered.Add(new Rectangle(20, 20, w - 40, h - 40));
         float size = LargestText;
         var columns = Layout(lines, size, h);
         while (columns.Sum(c => c.Width) > w - 72 && size > SmallestText)

@@ -22,6 +22,8 @@ sealed class DesktopWindow
     readonly int limit;
     readonly DeskControls controls = new();
     bool showLog;
+    // the left button went down on the overlay (and on its menu button): that press is the overlay's
+    bool pressOnOverlay, pressOnMenuButton;
     // the page of the F1 help in view, or null while it is away
     int? helpPage;
 
@@ -93,7 +95,7 @@ sealed class DesktopWindow
             var stats = driver.Stats;
             stats?.Begin();
             var rig = driver.Rig;
-            var frame = replay != null ? replay.Next()! : LiveFrame(rig);
+            var frame = replay != null ? replay.Next()! : LiveFrame(rig, overlay);
             stats?.End(FramePart.Input);
             driver.Run(frame);
             rig = driver.Rig;
@@ -129,9 +131,18 @@ sealed class DesktopWindow
         return false;
     }
 
-    XrFrame LiveFrame(SceneRig rig)
+    XrFrame LiveFrame(SceneRig rig, Overlay overlay)
     {
         var input = RaylibInput.Read(rig.View.FieldOfView, Typing());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var mouse = Raylib.GetMousePosition();
+            pressOnOverlay = overlay.Covers(mouse);
+            pressOnMenuButton = Raylib.CheckCollisionPointRec(mouse, overlay.MenuButton);
+        }
+        if (!input.PointerHeld) pressOnOverlay = pressOnMenuButton = false;
+        // a click on the status line or any overlay never takes a point; on the menu button it is B
+        if (pressOnOverlay) input = input with { PointerHeld = false, Held = input.Held | (pressOnMenuButton ? Control.B : Control.None) };
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
         dt = MathF.Min(dt, 0.1f);
