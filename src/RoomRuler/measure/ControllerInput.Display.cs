@@ -281,22 +281,7 @@ public sealed partial class ControllerInput
     {
         Span<char> buffer = stackalloc char[96];
         var text = new LabelText(buffer, Scene.Host.Culture);
-        float s = area * 1000000f;
-        if (s > 1000000f)
-        {
-            text.Append(s / 1000000f, "F1");
-            text.Append("m²");
-        }
-        else if (s > 1000f)
-        {
-            text.Append(s / 100f, "F1");
-            text.Append("cm²");
-        }
-        else
-        {
-            text.Append(s, "F1");
-            text.Append("mm²");
-        }
+        DrawCanvas.AppendArea(ref text, area);
         text.WriteTo(label);
     }
 

@@ -34,10 +34,30 @@ public sealed class Draw3DCircle : ThreePointDrawing
         PlaneFrame.DrawStrip(lineRenderer!, cps, numSegments, lineWidth, closed: true);
     }
 
+    // the radius the label shows, in metres
+    float radius;
+
     void WriteLabel(float r)
     {
+        radius = r;
         Span<char> buffer = stackalloc char[128];
         var text = new LabelText(buffer, Scene.Host.Culture);
+        AppendRadiusAndDiameter(ref text);
+        text.WriteTo(txt!);
+    }
+
+    /// <summary>The label's text, "R=" radius and " D=" diameter, written in that culture.</summary>
+    public string ValueText(IFormatProvider culture)
+    {
+        Span<char> buffer = stackalloc char[128];
+        var text = new LabelText(buffer, culture);
+        AppendRadiusAndDiameter(ref text);
+        return text.ToString();
+    }
+
+    void AppendRadiusAndDiameter(ref LabelText text)
+    {
+        float r = radius;
         text.Append("R=");
         if (r < 1)
         {
@@ -53,7 +73,6 @@ public sealed class Draw3DCircle : ThreePointDrawing
             text.Append(2 * r, "F3");
             text.Append("m");
         }
-        text.WriteTo(txt!);
     }
 
     /// <summary>
