@@ -38,6 +38,8 @@ static class FileTools
             room.Disclaimer.Node.SetActive(false);
             scene.Step(0.5f);
             room.FileManager.LoadRecords(records);
+            // the figures draw their labels in their own steps
+            for (int i = 0; i < 4; i++) scene.Step(0.5f);
             Console.Out.Write(room.Controller.GetCSVString() + "\n");
             return 0;
         }

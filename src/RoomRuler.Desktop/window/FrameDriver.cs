@@ -143,9 +143,10 @@ sealed class FrameDriver : IDisposable
         field?.Type(typed);
     }
 
-    /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>
+    /// <summary>Lets a running save reach the disk, then writes the measurement set, if asked, and the frame statistics.</summary>
     public void Finish()
     {
+        Built.FileManager.FinishWork();
         if (options.DumpSet != null) SetDump.Write(options.DumpSet, Built.Controller);
         recorder?.Flush();
         double ms = FrameCount < 2 ? 0 : wall.Elapsed.TotalMilliseconds / (FrameCount - 1);
