@@ -18,7 +18,7 @@ sealed class DeskControls
     enum PressTarget { None, Trigger, Pointer }
     const float SurfaceGrace = 0.01f;
     PressTarget press;
-    readonly XrFrame frame = new() { Pointer = new PointerData() };
+    readonly XrFrame frame = new();
 
     public Vector3 HeadPosition { get; private set; } = SimulatedRoom.HeadStart;
     public float Yaw { get; private set; }
@@ -75,13 +75,14 @@ sealed class DeskControls
         // one frame, filled anew each time, so the live input allocates nothing while it runs
         var f = frame;
         f.Dt = dt;
+        f.StartTicks = null;
         f.Recenter = input.Recenter;
         f.Head.Set(Tracking(HeadPosition), Track(head));
         f.Left.Set(Tracking(leftPos), Track(head));
         f.Right.Set(Tracking(rightPos), Track(rightRot));
         Buttons(f.LeftController, held, input.Triggers.X, input.LeftStick, left: true);
         Buttons(f.RightController, held, input.Triggers.Y, input.RightStick, left: false);
-        var pointer = f.Pointer!;
+        var pointer = f.Pointer ??= new PointerData();
         (pointer.Origin[0], pointer.Origin[1], pointer.Origin[2]) = (rayOrigin.X, rayOrigin.Y, rayOrigin.Z);
         (pointer.Direction[0], pointer.Direction[1], pointer.Direction[2]) = (rayDir.X, rayDir.Y, rayDir.Z);
         pointer.Down = press == PressTarget.Pointer;
@@ -131,6 +132,11 @@ sealed class DeskControls
         bool secondary = Is(left ? Control.Y : Control.B);
         bool click = Is(left ? Control.LeftStickClick : Control.RightStickClick);
         bool rest = Is(Control.ThumbRest);
+        // all of it anew: a caller may have changed the frame it was handed last time
+        d.Buttons.Clear();
+        d.Axes.Clear();
+        foreach (var b in FeatureUsage.Buttons) d.Buttons[b] = false;
+        foreach (var a in FeatureUsage.Axes1D) d.Axes[a] = 0;
         d.Buttons[FeatureUsage.MenuButton] = Is(left ? Control.LeftMenu : Control.RightMenu);
         d.Buttons[FeatureUsage.TriggerButton] = trigger;
         // a gamepad gives how far; a key or the mouse button pulls all the way
