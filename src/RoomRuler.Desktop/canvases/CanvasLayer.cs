@@ -156,6 +156,14 @@ sealed class CanvasLayer : IDisposable
         t.Box = box;
         t.LaidNode = -1;
         (t.Ops, scratch) = (scratch, t.Ops);
+        PaintSlot(t);
+        return t;
+    }
+
+    // On its own, so that the closure is made only for a canvas painted again, not at every look at one.
+    void PaintSlot(CanvasTexture t)
+    {
+        var box = t.Box;
         atlas.Paint(t.Slot, () =>
         {
             // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
@@ -166,7 +174,6 @@ sealed class CanvasLayer : IDisposable
             foreach (var op in t.Ops) op.Draw(font.Font);
             Raylib.EndBlendMode();
         });
-        return t;
     }
 
     // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it, or

@@ -29,7 +29,13 @@ static class RaylibInput
         if (!ctrl)
             foreach (var h in KeyBindings.Holds)
                 if (Raylib.IsKeyDown(h.Key)) held |= h.Control;
-        string? word = KeyBindings.Commands.FirstOrDefault(c => c.Ctrl == ctrl && Raylib.IsKeyPressed(c.Key))?.Word;
+        string? word = null;
+        foreach (var c in KeyBindings.Commands)
+            if (c.Ctrl == ctrl && Raylib.IsKeyPressed(c.Key))
+            {
+                word = c.Word;
+                break;
+            }
 
         var walk = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
         var leftStick = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down));

@@ -20,6 +20,8 @@ sealed class DesktopWindow
     readonly XrFrameFile? replay;
     readonly int limit;
     readonly DeskControls controls = new();
+    // made once: a method group passed as it is makes a new delegate every frame
+    Func<System.Numerics.Vector3, System.Numerics.Vector3, float?>? panelDistance;
     bool showLog;
     // the page of the F1 help in view, or null while it is away
     int? helpPage;
@@ -131,7 +133,7 @@ sealed class DesktopWindow
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
         dt = MathF.Min(dt, 0.1f);
-        return controls.Next(input, dt, driver.Xr, driver.Room, rig, driver.PanelDistance);
+        return controls.Next(input, dt, driver.Xr, driver.Room, rig, panelDistance ??= driver.PanelDistance);
     }
 
     // The snap cue and the laser dot are the desktop's own aids, drawn over the scene.
@@ -149,7 +151,16 @@ sealed class DesktopWindow
         if (controls.CanvasPoint is { } c) Raylib.DrawSphere(ToRaylib(c), 0.006f, new Color(235, 60, 60, 255));
     }
 
-    string Tip() => StatusLine.Tip(controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+    (bool Snap, float Free, bool Snapped, bool Korean) tipState;
+    string? tip;
+
+    // made again only when the tip mode shows differently
+    string Tip()
+    {
+        var state = (controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+        if (tip == null || state != tipState) (tipState, tip) = (state, StatusLine.Tip(state.SnapToSurface, state.FreeDistance, state.Item3, state.IsKorean));
+        return tip;
+    }
 
     void Copy()
     {
