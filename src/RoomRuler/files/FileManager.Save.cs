@@ -248,20 +248,7 @@ public sealed partial class FileManager
     }
 
     /// <summary>A length widget in the room, made from a loaded record.</summary>
-    internal void MakeLoadedWidget(RefData record)
-    {
-        var c = m_ControllerInput!;
-        var clone = Scene.Clone(c.cylinderReference!);
-        var rd = clone.GetComponent<ReferenceData>();
-        if (rd != null)
-        {
-            rd.m_RefData = record;
-            rd.PostLoad();
-        }
-        clone.SetActive(true);
-        c.cylinders.Add(clone);
-        c.UpdateCylinder(clone);
-    }
+    internal void MakeLoadedWidget(RefData record) => m_ControllerInput!.cylinders.Add(m_ControllerInput.WidgetFrom(record));
 
     void ApplyCalibrationRecord(int index, RefData r)
     {

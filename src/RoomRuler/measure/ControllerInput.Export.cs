@@ -40,7 +40,7 @@ public sealed partial class ControllerInput
                 case 넓이:
                     sb.Append("area,");
                     var dc = Next(Meshs, ref meshCursor, n => n.GetComponent<DrawCanvas>() is { triangleCount: >= 1 } d ? d : null);
-                    if (dc != null) sb.Append(Cell(dc.memoText?.text)).Append(',').Append(Cell(dc.label?.text)).Append(",,");
+                    if (dc != null) sb.Append(Cell(dc.memoText?.text)).Append(',').Append(Cell(MetricAreaText(dc))).Append(",,");
                     break;
                 case 각도:
                     sb.Append("angle,");
@@ -52,7 +52,7 @@ public sealed partial class ControllerInput
                     var cd = Next(Circles, ref circleCursor, n => n.GetComponent<Draw3DCircle>() is { } c && !string.IsNullOrEmpty(c.txt?.text) ? c : null);
                     if (cd != null)
                     {
-                        var words = cd.txt!.text.Split(' ');
+                        var words = MetricDiameterText(cd).Split(' ');
                         sb.Append(Cell(cd.memoText?.text)).Append(',')
                           .Append(Cell(words.Length > 1 ? words[1] : "")).Append(',').Append(Cell(words[0])).Append(',');
                     }
@@ -61,6 +61,13 @@ public sealed partial class ControllerInput
         }
         return sb.ToString();
     }
+
+    // The export keeps its metric texts whatever unit the labels show: the unit in force is only a display setting.
+    string? MetricAreaText(DrawCanvas dc) =>
+        UnitText.IsImperial(displayType) ? UnitText.Area(dc.drawnArea, UnitText.Millimetres, Scene.Host.Culture) : dc.label?.text;
+
+    string MetricDiameterText(Draw3DCircle cd) =>
+        UnitText.IsImperial(displayType) ? UnitText.Diameter(cd.radius, UnitText.Millimetres, Scene.Host.Culture) : cd.txt!.text;
 
     // The first widget from the cursor on that qualifies; the cursor moves past it, and past the ones skipped.
     static T? Next<T>(List<Node> widgets, ref int cursor, Func<Node, T?> pick) where T : class
