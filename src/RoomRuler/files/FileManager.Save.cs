@@ -24,6 +24,15 @@ public sealed partial class FileManager
 
     public bool IsRebuilding => rebuilding != null;
 
+    /// <summary>
+    /// Writes further files beside a saved set (the plan, the workbook) and returns their paths; run on the save
+    /// worker after the .bin and the .csv, and only when the .bin was written. Set by the program.
+    /// </summary>
+    public Func<SavedSet, IReadOnlyList<string>>? WriteBeside;
+    SavedSet? saving;
+    // written by the save worker before its flag
+    string? besideError;
+
     /// <summary>The documents folder, created when it is missing.</summary>
     public string FilePath()
     {
@@ -92,6 +101,9 @@ public sealed partial class FileManager
         }
         golist = records;
         csvString = m_ControllerInput.GetCSVString();
+        saving = WriteBeside == null ? null : new SavedSet(path, m_ControllerInput.Measurements, m_ControllerInput.displayType,
+            new DateTime(Scene.Clock.LocalTicks), Scene.Host.Culture, Scene.Host.IsKorean);
+        besideError = null;
         SaveThread = new Thread(SaveToFileUnderThread) { IsBackground = true, Name = "save" };
         SaveThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 0.5f);
@@ -114,9 +126,11 @@ public sealed partial class FileManager
     public void SaveToFileUnderThread()
     {
         Log.Write("KV:" + filePathAndName);
+        bool written = false;
         try
         {
             WriteAtomically(filePathAndName, s => RefDataWriter.Write(s, golist));
+            written = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -137,7 +151,22 @@ public sealed partial class FileManager
         {
             Log.Write($"Cannot save {csvPath}: {ex.Message}");
         }
+        if (written && saving != null) WriteBesideFiles(saving);
         Volatile.Write(ref flagSaveEnd, true);
+    }
+
+    // The plan and the workbook come after the set is safe on the disk; their failure loses nothing of it.
+    void WriteBesideFiles(SavedSet set)
+    {
+        try
+        {
+            foreach (var path in WriteBeside!(set)) Log.Write(path);
+        }
+        catch (Exception ex)
+        {
+            besideError = $"The set is saved, but its plan and workbook could not be written: {ex.Message}";
+            Log.Write(besideError);
+        }
     }
 
     // A new file beside the old one, on the disk before it takes the old one's name: a crash leaves one or the other.
@@ -220,7 +249,11 @@ public sealed partial class FileManager
             rebuildIndex = 0;
             ContinueRebuild();
         }
-        else if (Volatile.Read(ref flagSaveEnd)) Volatile.Write(ref flagSaveEnd, false);
+        else if (Volatile.Read(ref flagSaveEnd))
+        {
+            Volatile.Write(ref flagSaveEnd, false);
+            if (besideError != null) Scene.Messages.Say(besideError);
+        }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
 
