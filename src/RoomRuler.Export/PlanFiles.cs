@@ -8,9 +8,15 @@ public static class PlanFiles
     public static void WriteSvg(Stream output, PlanSheet sheet, SKTypeface typeface)
     {
         var plan = new FloorPlan(sheet, typeface);
-        using (var managed = new SKManagedWStream(output, disposeManagedStream: false))
+        var svg = new MemoryStream();
+        using (var managed = new SKManagedWStream(svg, disposeManagedStream: false))
         using (var canvas = SKSvgCanvas.Create(SKRect.Create(FloorPlan.Width, plan.Height), managed))
             plan.Draw(canvas);
+        // The SVG canvas writes each blank of a text as the control character U+0001 (its glyph keeps its place
+        // in the positions), which no XML reader takes; in UTF-8 that byte is nothing else, so it becomes a blank.
+        var bytes = svg.GetBuffer().AsSpan(0, (int)svg.Length);
+        bytes.Replace((byte)0x01, (byte)' ');
+        output.Write(bytes);
         output.Flush();
     }
 
