@@ -10,7 +10,10 @@ public sealed partial class ControllerInput
 {
     public const string CsvHeader = "No,Measure Type,Description,Measure Value1,Measure Value2";
 
-    /// <summary>One row per measurement; area, angle and diameter rows take their text from the drawn widgets in order.</summary>
+    /// <summary>
+    /// One row per measurement; area, angle and diameter rows take their values from the drawn widgets in order.
+    /// Every number is written with a decimal point, whatever the device's culture, so the columns stay apart.
+    /// </summary>
     public string GetCSVString()
     {
         var sb = new StringBuilder(CsvHeader);
@@ -40,19 +43,19 @@ public sealed partial class ControllerInput
                 case 넓이:
                     sb.Append("area,");
                     var dc = Next(Meshs, ref meshCursor, n => n.GetComponent<DrawCanvas>() is { triangleCount: >= 1 } d ? d : null);
-                    if (dc != null) sb.Append(Cell(dc.memoText?.text)).Append(',').Append(Cell(MetricAreaText(dc))).Append(",,");
+                    if (dc != null) sb.Append(Cell(dc.memoText?.text)).Append(',').Append(Cell(dc.AreaText(CultureInfo.InvariantCulture))).Append(",,");
                     break;
                 case 각도:
                     sb.Append("angle,");
                     var ad = Next(Angles, ref angleCursor, n => n.GetComponent<AngleDraw>() is { } a && !string.IsNullOrEmpty(a.angleTmp?.text) ? a : null);
-                    if (ad != null) sb.Append(Cell(ad.memoText?.text)).Append(',').Append(Cell(ad.angleTmp!.text)).Append(",,");
+                    if (ad != null) sb.Append(Cell(ad.memoText?.text)).Append(',').Append(Cell(ad.AngleText(CultureInfo.InvariantCulture))).Append(",,");
                     break;
                 case 지름:
                     sb.Append("diameter,");
                     var cd = Next(Circles, ref circleCursor, n => n.GetComponent<Draw3DCircle>() is { } c && !string.IsNullOrEmpty(c.txt?.text) ? c : null);
                     if (cd != null)
                     {
-                        var words = MetricDiameterText(cd).Split(' ');
+                        var words = cd.ValueText(CultureInfo.InvariantCulture).Split(' ');
                         sb.Append(Cell(cd.memoText?.text)).Append(',')
                           .Append(Cell(words.Length > 1 ? words[1] : "")).Append(',').Append(Cell(words[0])).Append(',');
                     }
@@ -61,13 +64,6 @@ public sealed partial class ControllerInput
         }
         return sb.ToString();
     }
-
-    // The export keeps its metric texts whatever unit the labels show: the unit in force is only a display setting.
-    string? MetricAreaText(DrawCanvas dc) =>
-        UnitText.IsImperial(displayType) ? UnitText.Area(dc.drawnArea, UnitText.Millimetres, Scene.Host.Culture) : dc.label?.text;
-
-    string MetricDiameterText(Draw3DCircle cd) =>
-        UnitText.IsImperial(displayType) ? UnitText.Diameter(cd.radius, UnitText.Millimetres, Scene.Host.Culture) : cd.txt!.text;
 
     // The first widget from the cursor on that qualifies; the cursor moves past it, and past the ones skipped.
     static T? Next<T>(List<Node> widgets, ref int cursor, Func<Node, T?> pick) where T : class

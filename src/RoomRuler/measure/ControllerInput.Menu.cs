@@ -17,8 +17,13 @@ public sealed partial class ControllerInput
         long elapsed = now - PrvMil;
         // renewed by an ignored call too, so a burst of clicks runs only its first
         PrvMil = now;
-        if (elapsed < 500) return;
         var selected = Scene.EventSystem?.CurrentSelected;
+        if (elapsed < 500)
+        {
+            // the toggle has flipped on the click all the same: it goes back to the setting in force
+            if (selected?.Name == "자동승인" && selected.GetComponent<Toggle>() is { } toggle) toggle.isOn = AutoConfirm;
+            return;
+        }
         if (selected == null) return;
         string word = selected.Name;
         RunCommand(word, selected);

@@ -34,6 +34,7 @@ public sealed partial class ControllerInput
         var previous = before.Exists() ? before!.GetComponent<ReferenceData>() : null;
         bool chained = MeasureType is 연속길이 or 넓이 or 각도 or 지름 && previous != null
             && previous.MeasureType == record.MeasureType && previous.final == record.initial
+            && !previous.isLast && !StartsChain(record, open: true)
             && (MeasureType is 연속길이 or 넓이 || anglePointCount == 3 || circlePointCount == 3);
         if (!chained)
         {
@@ -86,11 +87,17 @@ public sealed partial class ControllerInput
             var here = cylinders[first]!.GetComponent<ReferenceData>()!;
             if (before == null || before.MeasureType != type || before.final != here.initial) break;
             if (type == 넓이 && before.isLast) break;
+            if (StartsChain(here, open: false)) break;
             first--;
             if (type is 각도 or 지름) break;
         }
         return first;
     }
+
+    // A chain's running total starts from nothing: a chain begun on the end of the last one is not part of it.
+    // (An open segment holds the total before it, a finished one the total with it.)
+    static bool StartsChain(ReferenceData rd, bool open) =>
+        rd.MeasureType == 연속길이 && (open ? rd.previousDistence : rd.previousDistence - rd.distence) == 0;
 
     // Figures the rebuild no longer draws would stay in the room.
     void TrimPool(List<Node> pool, int used)

@@ -56,6 +56,12 @@ public sealed class Draw3DCircle : ThreePointDrawing
     }
 
     /// <summary>
+    /// The label's value in its metric form, "R=" radius and " D=" diameter, written in that culture: what the
+    /// export writes whatever unit the label shows.
+    /// </summary>
+    public string ValueText(IFormatProvider culture) => UnitText.Diameter(radius, UnitText.Millimetres, culture);
+
+    /// <summary>
     /// The circle through three points, from their x and y only; centre z is 0. Collinear points give radius 0.
     /// </summary>
     public static void CalculateCircleFromThreePoints(Vector3 p0, Vector3 p1, Vector3 p2, out Vector3 c, out float radius)
