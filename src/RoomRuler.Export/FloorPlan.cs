@@ -108,7 +108,10 @@ public sealed class FloorPlan
         canvas.DrawLine(a, b, pen);
         canvas.DrawLine(a - n, a + n, pen);
         canvas.DrawLine(b - n, b + n, pen);
-        Label(sheet.Value(r), new SKPoint((a.X + b.X) / 2, (a.Y + b.Y) / 2), d, r.Memo);
+        // beside the line rather than over it, on the side away from the page's top left
+        var side = n.Y < 0 || n.Y == 0 && n.X < 0 ? new SKPoint(-n.X, -n.Y) : n;
+        float away = (LabelSize + 4) / 2 + 1;
+        Label(sheet.Value(r), new SKPoint((a.X + b.X) / 2 + side.X / 3 * away, (a.Y + b.Y) / 2 + side.Y / 3 * away), d, r.Memo);
     }
 
     void Area(SKCanvas canvas, MeasurementRow r)
