@@ -95,6 +95,8 @@ public sealed class FloorPlan
         canvas.DrawLine(new SKPoint(o.X, o.Y + 40), new SKPoint(o.X + 3, o.Y + 35), pen);
         canvas.DrawText("x", o.X + 43, o.Y + 3, SKTextAlign.Left, font, ink);
         canvas.DrawText("z", o.X - 2, o.Y + 50, SKTextAlign.Left, font, ink);
+        labels.Reserve(SKRect.Create(o.X + 42, o.Y - 6, 8, 10));
+        labels.Reserve(SKRect.Create(o.X - 3, o.Y + 41, 8, 10));
     }
 
     void Dimension(SKCanvas canvas, MeasurementRow r)

@@ -12,6 +12,9 @@ sealed class LabelPlacer
 
     public IReadOnlyList<SKRect> Placed => placed;
 
+    /// <summary>Keeps a place free of labels (the axes' letters).</summary>
+    public void Reserve(SKRect box) => placed.Add(box);
+
     /// <param name="centre">where the box would best sit</param>
     /// <param name="along">the direction of its measurement's line on the page (any length; zero for none)</param>
     public SKRect Place(SKPoint centre, SKSize size, SKPoint along)

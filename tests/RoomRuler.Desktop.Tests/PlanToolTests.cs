@@ -53,7 +53,7 @@ public class PlanToolTests
         var inBoxes = svg.Descendants(ns + "text").Where(t =>
         {
             double x = Numbers((string)t.Attribute("x")!)[0], y = Numbers((string)t.Attribute("y")!)[0];
-            return boxes.Any(b => x >= b.X && x <= b.X + b.W && y >= b.Y && y <= b.Y + b.H);
+            return boxes.Any(b => x > b.X && x < b.X + b.W && y > b.Y && y < b.Y + b.H);
         }).Select(t => t.Value.Trim()).ToList();
         var list = MixedList();
         var onPlan = list.Rows.Where(r => !r.Vertical).ToList();
