@@ -21,6 +21,7 @@ static class Program
         }
         if (options.Tool == "dump") return FileTools.Dump(options.ToolFile!);
         if (options.Tool == "csv") return FileTools.Csv(options.ToolFile!);
+        if (options.Tool == "plan") return FileTools.Plan(options.ToolFile!, options.ToolOut);
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.HelpText);

@@ -37,7 +37,7 @@ sealed class DesktopWindow
 
     public void Run()
     {
-        string? fontPath = HangulFont.FindPath(options.Font, driver.Log);
+        string? fontPath = driver.FontPath;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "RoomRuler");
@@ -85,7 +85,12 @@ sealed class DesktopWindow
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) helpPage = helpPage == null ? 0 : helpPage + 1 < overlay.HelpPages ? helpPage + 1 : null;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
-            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy();
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C))
+            {
+                if (shift) CopyList();
+                else Copy();
+            }
             bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             var stats = driver.Stats;
@@ -160,6 +165,16 @@ sealed class DesktopWindow
         var state = (controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
         if (tip == null || state != tipState) (tipState, tip) = (state, StatusLine.Tip(state.SnapToSurface, state.FreeDistance, state.Item3, state.IsKorean));
         return tip;
+    }
+
+    // The whole list as tab-separated text, for a spreadsheet.
+    void CopyList()
+    {
+        var c = driver.Built.Controller;
+        var list = c.Measurements;
+        Raylib.SetClipboardText(list.Tsv(c.displayType, driver.Scene.Host.Culture));
+        driver.Scene.Messages.Say($"copied the list: {list.Rows.Count} measurements");
+        driver.Log.Write($"desktop: copied the list of {list.Rows.Count} measurements");
     }
 
     void Copy()

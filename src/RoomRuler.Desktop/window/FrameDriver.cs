@@ -10,6 +10,8 @@ using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Text;
+using RoomRuler.Export;
 
 namespace RoomRuler.Desktop.Window;
 
@@ -54,7 +56,15 @@ sealed class FrameDriver : IDisposable
         else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
         else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
+        FontPath = HangulFont.FindPath(options.Font, Log);
+        export = new SetExport(FontPath);
+        if (export.Problem != null) Log.Write($"desktop: {export.Problem}: a save writes the workbook but no plan");
+        Built.FileManager.WriteBeside = export.Beside;
     }
+
+    readonly SetExport export;
+    /// <summary>The font file all text is drawn with, in the window and in the plan; null for the built-in font.</summary>
+    public string? FontPath { get; }
 
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
@@ -157,6 +167,7 @@ sealed class FrameDriver : IDisposable
     public void Dispose()
     {
         recorder?.Dispose();
+        export.Dispose();
         Log.Dispose();
     }
 }
