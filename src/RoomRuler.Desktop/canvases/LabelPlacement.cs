@@ -27,8 +27,8 @@ sealed class LabelState
 /// Places result labels on the screen as a map places its names: in order of rank, then nearest first, a label
 /// is shown only where less than a tenth of its box lies under labels already shown, and one that was shown
 /// keeps its place while less than a third of it is covered, so a small move does not make it flicker. Shown
-/// labels are kept in a grid of screen cells, so each test looks only at the labels near it. A label that
-/// comes or goes fades over 0.15 s; the one in progress is always shown, at once.
+/// labels are kept in a grid of screen cells, so each test looks only at the labels near it. A label that the
+/// placement shows or hides fades in or out over 0.15 s; the one in progress is always shown, at once.
 /// </summary>
 sealed class LabelPlacement
 {
@@ -54,7 +54,6 @@ sealed class LabelPlacement
     // the test that last counted each candidate, so a label in several cells counts once
     int[] stamp = new int[64];
     int pass, test;
-    bool first = true;
 
     /// <summary>The candidates of the last placement, with whether each was shown.</summary>
     public int Count => count;
@@ -92,7 +91,7 @@ sealed class LabelPlacement
         Sort();
         Array.Clear(cellFirst, 0, columns * rows);
         entries = 0;
-        float fade = first ? 1 : dt / FadeSeconds;
+        float fade = dt / FadeSeconds;
         for (int k = 0; k < count; k++)
         {
             int i = order[k];
@@ -102,12 +101,13 @@ sealed class LabelPlacement
             bool wasShown = s.Shown && s.Pass == pass - 1;
             float area = c.Box.Area;
             s.Shown = inProgress || (area > 0 && Free(c.Box, wasShown ? KeepBelow : ShowBelow));
-            if (s.Pass != pass - 1) s.Opacity = 0;
-            s.Pass = pass;
             if (s.Shown) Enter(i);
-            s.Opacity = inProgress ? 1 : Math.Clamp(s.Opacity + (s.Shown ? fade : -fade), 0, 1);
+            // a label new to the view, as the head turns or a measurement is made, is there at once; one that
+            // the placement shows or hides fades
+            if (s.Pass != pass - 1 || inProgress) s.Opacity = s.Shown ? 1 : 0;
+            else s.Opacity = Math.Clamp(s.Opacity + (s.Shown ? fade : -fade), 0, 1);
+            s.Pass = pass;
         }
-        first = false;
     }
 
     // True while less than that share of the box lies under the shown labels, counted label by label (a spot
