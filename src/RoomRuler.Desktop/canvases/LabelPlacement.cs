@@ -33,7 +33,7 @@ sealed class LabelState
 sealed class LabelPlacement
 {
     public const float ShowBelow = 0.10f, KeepBelow = 1 / 3f, FadeSeconds = 0.15f;
-    const int Cell = 64;
+    const int Cell = 32;
 
     struct Candidate
     {
