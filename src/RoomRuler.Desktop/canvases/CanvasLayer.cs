@@ -370,7 +370,7 @@ sealed class CanvasLayer : IDisposable
 
     // Tag: a small mark where a hidden label's measurement is, light round dark, the same size on the screen at
     // any distance; it fades in as its label fades out.
-    const float TagPixels = 9, TagCorePixels = 5;
+    const float TagPixels = 7, TagCorePixels = 3;
 
     void DrawTags()
     {

@@ -79,13 +79,17 @@ sealed class LabelRanks
     // was drawn for: the one that closes its chain.
     Node? AimedSegment(Vector2 p, Func<Vector3, Vector2?> screen)
     {
-        int best = -1;
+        int best = -1, chainStart = 0;
         float nearest = AimPixels * AimPixels;
         for (int i = 0; i < segments.Count; i++)
         {
             var (node, rd) = segments[i];
+            if (i == 0 || segments[i - 1].Record.MeasureType != rd.MeasureType || segments[i - 1].Record.isLast) chainStart = i;
             if (!node.ActiveInHierarchy || screen(rd.initial) is not { } a || screen(rd.final) is not { } b) continue;
             float d = DistanceSquared(p, a, b);
+            // an area closes itself from its last corner back to its first, with no segment there
+            if (rd is { MeasureType: ControllerInput.넓이, isLast: true } && screen(segments[chainStart].Record.initial) is { } start)
+                d = MathF.Min(d, DistanceSquared(p, b, start));
             if (d < nearest) (nearest, best) = (d, i);
         }
         if (best < 0) return null;
