@@ -3,6 +3,7 @@ using Raylib_cs;
 using RoomRuler.Platform.UI;
 using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
+using RoomRuler.Desktop.Canvases;
 using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
@@ -103,7 +104,8 @@ sealed class DesktopWindow
             stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime());
+            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
+                new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             stats?.End(FramePart.Canvases);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));
@@ -111,7 +113,11 @@ sealed class DesktopWindow
             if (replay == null) DrawCues(rig);
             Raylib.EndMode3D();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
-            if (driver.FrameCount == options.Frames && options.Screenshot != null) Screenshots.Save(options.Screenshot);
+            if (driver.FrameCount == options.Frames && options.Screenshot != null)
+            {
+                Screenshots.Save(options.Screenshot);
+                if (options.LabelBoxes != null) WriteLabelBoxes(options.LabelBoxes, renderer);
+            }
             if (shoot) Screenshots.Shoot(driver.Scene);
             // what is still queued is drawn here, so it counts as drawing, not as the swap
             Rlgl.DrawRenderBatchActive();
@@ -121,6 +127,18 @@ sealed class DesktopWindow
             stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
             pacer.Wait();
+        }
+    }
+
+    // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
+    static void WriteLabelBoxes(string path, SceneRenderer renderer)
+    {
+        var lines = renderer.PlacedLabels().Select(l => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(l.Shown ? "shown" : "hidden")} {l.Box.Left:F1} {l.Box.Top:F1} {l.Box.Right:F1} {l.Box.Bottom:F1}"));
+        try { File.WriteAllLines(path, lines); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--label-boxes {path} could not be written ({e.Message})");
         }
     }
 
