@@ -9,7 +9,7 @@ static class KeyBindings
 {
     public sealed record Hold(KeyboardKey Key, Control Control, string Keys, string What);
     /// <summary>A key that runs a command word; What, when given, is the help's text instead of the menu's word.</summary>
-    public sealed record Command(KeyboardKey Key, bool Ctrl, string Keys, string Word, string? What = null);
+    public sealed record Command(KeyboardKey Key, bool Ctrl, string Keys, string Word, string? What = null, bool Shift = false);
 
     public static readonly (string Keys, string What)[] Moves =
     {
@@ -23,23 +23,24 @@ static class KeyBindings
         ("Tab", "tip mode: on the room surface (snap) / in the air (free)"),
         ("mouse wheel", "free mode: tip distance"),
         ("Shift held", "tip jumps to the corner or edge nearest the mouse ray, within 3 cm"),
-        ("left mouse", "right trigger; over a panel: the laser pointer's click; over the status line or the readout: no point"),
-        ("Menu (B) on the status line", "click: opens and closes the menu, as B does"),
-        ("Ctrl+C", "copy the last result"),
-        ("F12", "screenshot into the Screenshots folder of the documents folder"),
-        ("Backspace", "undo: the last point taken, the last measurement, or a Clear All; with a question up, its last answer"),
-        ("Enter", "with a question up (quit, restore, delete, reset): its first answer"),
+        ("left mouse", "right trigger; over a panel: the laser pointer's click"),
+        ("Menu (B) on the status line", "the menu, as B; a click on the status line takes no point"),
+        ("Ctrl+C", "copy the chosen measurement's value, or else the last result"),
+        ("Ctrl+Shift+C", "copy the whole measurement list as tab-separated text"),
+        ("F12", "screenshot into Screenshots in the documents folder"),
+        ("Backspace", "undo: the last point, a deletion, a Clear All, or the last measurement"),
+        ("Enter", "a question's first answer (Save, Restore, Delete, ...)"),
         ("F1", "this help; again: its next page, if any, or away"),
         ("F2", "debug log"),
-        ("Esc", "quit (writes --dump-set first); with unsaved measurements it asks first, Esc again quits; while typing, ends the edit"),
+        ("Esc", "quit (asks first when unsaved; writes --dump-set); while typing, ends the edit"),
     };
 
     public static readonly Hold[] Holds =
     {
         new(KeyboardKey.One, Control.A, "1", "A (right)"),
-        new(KeyboardKey.Two, Control.B, "2", "B (right): opens and closes the menu in front of you"),
+        new(KeyboardKey.Two, Control.B, "2", "B (right): the menu in front of you"),
         new(KeyboardKey.Three, Control.X, "3", "X (left)"),
-        new(KeyboardKey.Four, Control.Y, "4", "Y (left): opens and closes the menu on the left hand"),
+        new(KeyboardKey.Four, Control.Y, "4", "Y (left): the menu on the left hand"),
         new(KeyboardKey.F, Control.LeftTrigger, "F", "left trigger"),
         new(KeyboardKey.G, Control.LeftGrip, "G", "left grip"),
         new(KeyboardKey.H, Control.RightGrip, "H", "right grip"),
@@ -54,7 +55,7 @@ static class KeyBindings
     public static readonly (string Keys, string What)[] Sticks =
     {
         ("arrow keys", "left thumbstick"),
-        ("I / J / K / L", "right thumbstick"),
+        ("I / J / K / ;", "right thumbstick"),
     };
 
     public static readonly Command[] Commands =
@@ -78,6 +79,10 @@ static class KeyBindings
         new(KeyboardKey.F9, false, "F9", "미리미터"),
         new(KeyboardKey.F10, false, "F10", "센치미터"),
         new(KeyboardKey.F11, false, "F11", "미터"),
+        new(KeyboardKey.F9, false, "Shift+F9", "피트인치", Shift: true),
+        new(KeyboardKey.F10, false, "Shift+F10", "인치", Shift: true),
+        new(KeyboardKey.L, false, "L", "측정목록"),
+        new(KeyboardKey.Delete, false, "Delete", "목록삭제", "delete the measurement chosen in the list"),
         new(KeyboardKey.Enter, true, "Ctrl+Enter", "선교차점승인"),
         new(KeyboardKey.Backspace, true, "Ctrl+Backspace", "선교차점취소"),
         new(KeyboardKey.Delete, true, "Ctrl+Delete", "모두 지우기"),

@@ -20,7 +20,7 @@ static class RoomLandmarks
     /// </summary>
     public static void Seed(Preferences prefs)
     {
-        var (calibrationA, calibrationB) = SeededCalibration();
+        var (calibrationA, calibrationB) = Seeded;
         Write(prefs, "PointAPosOffset_", A);
         Write(prefs, "PointBPosOffset_", B);
         Write(prefs, "CalibrationA_", calibrationA);
@@ -28,6 +28,8 @@ static class RoomLandmarks
     }
 
     // Where the landmarks are touched from the start pose, in the boundary's frame.
+    static readonly (Vector3 A, Vector3 B) Seeded = SeededCalibration();
+
     static (Vector3 A, Vector3 B) SeededCalibration()
     {
         var (centre, angle) = Calibration.BoundaryFrame(SimulatedRoom.Boundary);
@@ -38,7 +40,7 @@ static class RoomLandmarks
     /// <summary>Whether the calibration in force is the seeded start: the room's own frame.</summary>
     public static bool IsRoomFrame(Calibration c)
     {
-        var (calibrationA, calibrationB) = SeededCalibration();
+        var (calibrationA, calibrationB) = Seeded;
         static bool Same(Vector3 p, Vector3 q) => Vector3.Distance(p, q) < 1e-4f;
         return c.OriginalPointObjA is { } a && c.OriginalPointObjB is { } b && Same(a.Position, A) && Same(b.Position, B)
             && Same(c.SpaceCalibrationPointA, calibrationA) && Same(c.SpaceCalibrationPointB, calibrationB);

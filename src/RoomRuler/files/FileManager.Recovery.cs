@@ -52,6 +52,28 @@ public sealed partial class FileManager
     /// <summary>Whether the set changed since the last save or load (a measurement added, removed, moved, a memo edited).</summary>
     public bool HasUnsavedWork => SetFingerprint() != savedFingerprint;
 
+    /// <summary>
+    /// A load chosen by the user (its button or the triple click): over unsaved work it asks first, as the loaded
+    /// set takes the place of the one in the room.
+    /// </summary>
+    public void LoadAsked()
+    {
+        if (prompt == null || !HasUnsavedWork)
+        {
+            FileLoad();
+            return;
+        }
+        FileLoadCanvas?.SetActive(false);
+        string name = filename;
+        prompt.Ask($"{ControllerInput.Counted(m_ControllerInput!.MeasurementCount(withOpen: false))} not saved: load {name} in their place?",
+            new Prompt.Answer("Load", PromptKey.Enter, () =>
+            {
+                filename = name;
+                FileLoad();
+            }),
+            new Prompt.Answer("Cancel", PromptKey.Backspace, () => Scene.Messages.Say("nothing loaded; the set in the room is kept")));
+    }
+
     void SaveEnded()
     {
         string name = Path.GetFileNameWithoutExtension(filePathAndName);
@@ -90,8 +112,13 @@ public sealed partial class FileManager
         if (recoveryThread is { IsAlive: true } || IsRebuilding) return;
         long now = SetFingerprint();
         if (now == savedFingerprint || now == recoveryFingerprint) return;
-        var records = RecoveryRecords();
         recoveryFingerprint = now;
+        StartRecoveryWrite(RecoveryRecords());
+    }
+
+    // A method of its own, so that the frames that write nothing make no closure.
+    void StartRecoveryWrite(List<RefData> records)
+    {
         recoveryThread = new Thread(() => WriteRecovery(records)) { IsBackground = true, Name = "recovery" };
         recoveryThread.Start();
     }
@@ -123,7 +150,10 @@ public sealed partial class FileManager
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            WriteAtomically(path, s => RefDataWriter.Write(s, records));
+            // under a name of its own first, as a save does: a crash leaves the last whole set
+            var temp = WriteTemporary(path, s => RefDataWriter.Write(s, records));
+            try { File.Move(temp, path, overwrite: true); }
+            finally { TryDelete(File.Exists(temp) ? temp : null); }
             Log.Write($"recovery: {records.Count - 2} widgets written to {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
@@ -158,7 +188,7 @@ public sealed partial class FileManager
             var written = File.GetLastWriteTimeUtc(path);
             if (ListFolder(FilePath()).Any(f => f.Name.EndsWith(File_Ext, StringComparison.Ordinal) && f.LastWriteTime.ToUniversalTime() >= written)) return;
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            count = ControllerInput.Measurements(RefDataReader.Read(fs, fs.Length).Skip(2));
+            count = MeasurementList.Of(RefDataReader.Read(fs, fs.Length)).Rows.Count;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -44,6 +44,7 @@ public sealed partial class FileManager : Component
     protected internal override void Start()
     {
         golist = new List<RefData>();
+        RemoveLeftovers();
         // what the program starts with (nothing, or a demonstration) counts as saved
         savedFingerprint = SetFingerprint();
         // once the start has placed the view, so that the question comes up in front of the user

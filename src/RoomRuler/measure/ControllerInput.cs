@@ -243,6 +243,13 @@ public sealed partial class ControllerInput : Component
 
     public void AllClear()
     {
+        ClearSet();
+        // a new set (a load, the start) has nothing of the old one to bring back
+        History.Clear();
+    }
+
+    void ClearSet()
+    {
         LateP3mc();
         DestroyAll(Circles);
         DestroyAll(Angles);
@@ -254,6 +261,7 @@ public sealed partial class ControllerInput : Component
         // a half-made angle or diameter is gone with its segments, so its count starts again too
         anglePointCount = 0;
         circlePointCount = 0;
+        Chosen.Clear();
     }
 
     void DestroyAll(List<Node> nodes)

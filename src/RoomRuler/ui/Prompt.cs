@@ -27,14 +27,15 @@ public sealed class Prompt : Component
     /// <summary>The question in view, or null.</summary>
     public string? Asking => IsOpen ? Question?.text : null;
 
-    /// <summary>The keys that answer the question in view, as the hint line shows them.</summary>
-    public string Keys => string.Join("  ·  ", answers.Select(a => $"{a.Key}: {a.Caption}"));
+    /// <summary>The question with the keys that answer it, as the hint line shows them.</summary>
+    public string Hint { get; private set; } = "";
 
     /// <summary>Shows the question with its answers, replacing a question that was up.</summary>
     public void Ask(string question, params Answer[] given)
     {
         answers = given;
         Question!.text = question;
+        Hint = question + "    " + string.Join("  ·  ", given.Select(a => $"{a.Key}: {a.Caption}"));
         for (int i = 0; i < Buttons.Length; i++)
         {
             bool used = i < given.Length;

@@ -24,13 +24,13 @@ public class UsersWorkTests : IDisposable
 
         f.W.Host.Menu("모두 지우기");
         Assert.Empty(f.W.Host.Segments);
-        Assert.Equal("5 measurements cleared (Backspace brings them back)", Said(f));
+        Assert.Equal("6 measurements cleared (Backspace brings them back)", Said(f));
 
         Assert.True(f.C.UndoLast());
         f.W.Host.Step();
         Assert.Equal(before, f.Records());
         Assert.Equal(figures, f.C.Meshs.Count + f.C.Angles.Count + f.C.Circles.Count);
-        Assert.Equal("Clear All taken back: 5 measurements restored", Said(f));
+        Assert.Equal("Clear All taken back: 6 measurements restored", Said(f));
         // the next Backspace takes back the last measurement, as before the Clear All
         Assert.True(f.C.UndoLast());
         Assert.Equal(before.Count - 2, f.W.Host.Segments.Count);
@@ -84,7 +84,7 @@ public class UsersWorkTests : IDisposable
 
         f.Save("room");
         Assert.False(f.Fm.HasUnsavedWork);
-        Assert.Equal("saved room: 5 measurements (room.bin, export room.csv)", Said(f));
+        Assert.Equal("saved room: 6 measurements (room.bin, export room.csv)", Said(f));
 
         // a memo edited, then taken back to what was saved
         var memo = f.W.Host.Segments[0].memoText!;
@@ -99,7 +99,7 @@ public class UsersWorkTests : IDisposable
 
         f.Load("room.bin");
         Assert.False(f.Fm.HasUnsavedWork);
-        Assert.Equal("loaded room: 5 measurements", Said(f));
+        Assert.Equal("loaded room: 6 measurements", Said(f));
     }
 
     [Fact]
@@ -159,11 +159,11 @@ public class UsersWorkTests : IDisposable
         next.Fm.RecoveryPath = recovery;
         next.Fm.OfferRecovery();
         var prompt = next.W.Host.Room.Prompt;
-        Assert.Equal("Restore 5 measurements from the last run?", prompt.Asking);
+        Assert.Equal("Restore 6 measurements from the last run?", prompt.Asking);
         Assert.True(prompt.Press(PromptKey.Enter));
         next.Settle();
         Assert.Equal(set, next.Records());
-        Assert.Equal("restored 5 measurements from the last run (not saved yet)", Said(next));
+        Assert.Equal("restored 6 measurements from the last run (not saved yet)", Said(next));
         Assert.True(next.Fm.HasUnsavedWork);
 
         // saved: the recovery file goes, and nothing is offered
