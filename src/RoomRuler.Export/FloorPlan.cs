@@ -193,7 +193,7 @@ public sealed class FloorPlan
         var box = labels.Place(at, new SKSize(font.MeasureText(text) + 4, LabelSize + 4), along);
         pending.Add((box, text, false));
         if (memo.Length == 0) return;
-        string line = MeasurementList.OneLine(memo);
+        string line = MemoLine(memo);
         var memoBox = labels.Place(new SKPoint(box.MidX, box.Bottom + (LabelSize + 4) / 2), new SKSize(font.MeasureText(line) + 4, LabelSize + 4), along);
         pending.Add((memoBox, line, true));
     }
@@ -246,7 +246,7 @@ public sealed class FloorPlan
         {
             y += RowHeight;
             if (y > plan.Bottom) break;
-            string memo = r.Memo.Length > 0 ? "  " + MeasurementList.OneLine(r.Memo) : "";
+            string memo = r.Memo.Length > 0 ? "  " + MemoLine(r.Memo) : "";
             canvas.DrawText($"{r.Number}: {sheet.Value(r)}{memo}", x, y, SKTextAlign.Left, font, ink);
         }
     }
@@ -270,7 +270,7 @@ public sealed class FloorPlan
         {
             y += RowHeight;
             string total = r.ChainTotal is float t ? UnitText.Length(t, sheet.Unit, sheet.Culture) : "";
-            var cells = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MeasurementList.OneLine(r.Memo) };
+            var cells = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MemoLine(r.Memo) };
             for (int i = 0; i < cells.Length; i++)
                 if (cells[i].Length > 0) canvas.DrawText(cells[i], Margin + Columns[i], y, SKTextAlign.Left, font, ink);
         }
@@ -291,4 +291,13 @@ public sealed class FloorPlan
 
     static SKPaint Stroke(SKColor colour, float width) =>
         new() { Color = colour, Style = SKPaintStyle.Stroke, StrokeWidth = width, IsAntialias = true };
+
+    // A memo on the page is one line and short: a long one would run off the sheet (and take long to lay out).
+    static string MemoLine(string memo)
+    {
+        string line = MeasurementList.OneLine(memo);
+        return line.Length <= MemoShown ? line : line[..MemoShown] + "…";
+    }
+
+    const int MemoShown = 60;
 }

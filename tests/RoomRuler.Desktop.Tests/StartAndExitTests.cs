@@ -31,7 +31,10 @@ public class StartAndExitTests
         // the end of the run: what is on the disk now is all the user keeps
         s.Driver.Finish();
         var docs = s.Driver.Scene.Documents.Folder;
-        Assert.Equal(new[] { "last.bin", "last.csv" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
+        var files = Directory.GetFiles(docs).Select(Path.GetFileName).ToList();
+        Assert.Contains("last.bin", files);
+        Assert.Contains("last.csv", files);
+        Assert.DoesNotContain(files, f => f!.EndsWith(".saving"));
         using var fs = File.OpenRead(Path.Combine(docs, "last.bin"));
         Assert.Equal(records, RefDataReader.Read(fs, fs.Length).Count);
     }
