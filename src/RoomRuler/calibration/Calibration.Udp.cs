@@ -136,7 +136,7 @@ public sealed partial class Calibration
         // The port is free once the receiver before this one has let go of it.
         previous?.Join();
         stop.ThrowIfCancellationRequested();
-        using var mine = new UdpClient(new IPEndPoint(IPAddress.Any, NetPort));
+        using var mine = Bind(stop);
         Volatile.Write(ref client, mine);
         try
         {
@@ -165,6 +165,21 @@ public sealed partial class Calibration
         finally
         {
             Interlocked.CompareExchange(ref client, null, mine);
+        }
+    }
+
+    // The receiver before has closed its socket, but the system may let go of the port a moment later; a port
+    // another program holds is still in use after half a second, and that is the receiver's failure.
+    UdpClient Bind(CancellationToken stop)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new UdpClient(new IPEndPoint(IPAddress.Any, NetPort)); }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 50)
+            {
+                Thread.Sleep(10);
+                stop.ThrowIfCancellationRequested();
+            }
         }
     }
 
