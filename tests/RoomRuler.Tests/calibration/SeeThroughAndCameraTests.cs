@@ -87,6 +87,26 @@ public class SeeThroughAndCameraTests
         Assert.Equal(shown, shownNode.ActiveSelf);
     }
 
+    // A remote-point marker shown before it is placed would stand at the origin of the room.
+    [Theory]
+    [InlineData("vPOINT")]
+    [InlineData("vPOINT2")]
+    public void In_the_built_scene_a_remote_point_marker_hides_while_it_sits_at_the_origin(string name)
+    {
+        var host = new TestHost();
+        var point = host.Find(name);
+        var marker = point.GetComponent<Vec3ZeroHide>()?.obj;
+        Assert.True(marker.Exists(), name + " has no marker that hides at the origin");
+        Assert.NotNull(marker!.GetComponent<Marker>());
+        point.Position = Vector3.Zero;
+        point.SetActive(true);
+        host.Step();
+        Assert.False(marker.ActiveInHierarchy);
+        point.Position = new Vector3(1, 1, 1);
+        host.Step();
+        Assert.True(marker.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Camera_replace_re_points_active_components_and_leaves_inactive_ones()
     {
