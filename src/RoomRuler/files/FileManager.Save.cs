@@ -64,16 +64,10 @@ public sealed partial class FileManager
     {
         filename = filenameInput?.text ?? "";
         path = "";
-        var refused = RefusedName(filename);
-        if (refused != null)
-        {
-            Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
-            if (saveButton != null) saveButton.text = RefusedCaption;
-            return false;
-        }
         var name = filename.EndsWith(File_Ext, StringComparison.Ordinal) ? filename : filename + File_Ext;
-        refused = name == File_Ext ? "it is only the extension"
-            : Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null;
+        var refused = RefusedName(filename)
+            ?? (name == File_Ext ? "it is only the extension" : null)
+            ?? (Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null);
         if (refused != null)
         {
             Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
@@ -91,7 +85,7 @@ public sealed partial class FileManager
         : null;
 
     /// <summary>The export beside a set: only the extension changes, never a ".bin" elsewhere in the path.</summary>
-    public string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
+    string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
 
     public void FileNameEndEdit()
     {
@@ -368,8 +362,9 @@ public sealed partial class FileManager
     {
         if (SaveThread?.Join(WorkerWait) == false || LoadThread?.Join(WorkerWait) == false)
         {
-            Log.Write("A file is still being written or read: try again in a moment");
-            Scene.Messages.Say("A file is still being written or read: try again in a moment");
+            const string busy = "A file is still being written or read: try again in a moment";
+            Log.Write(busy);
+            Scene.Messages.Say(busy);
             return false;
         }
         if (Volatile.Read(ref flagLoadEnd)) CheckFileWorkEnd();
