@@ -1,12 +1,16 @@
+using System.Globalization;
+using RoomRuler.Desktop.Text;
+using RoomRuler.Export;
 using RoomRuler.Files;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.XR;
 using RoomRuler.SceneSetup;
+using RoomRuler.Widgets;
 
 namespace RoomRuler.Desktop.Cli;
 
-/// <summary>The tools that read a measurement set without a window: its records as JSON lines, and its export.</summary>
+/// <summary>The tools that read a measurement set without a window: its records as JSON lines, its export, its plan.</summary>
 static class FileTools
 {
     public static int Dump(string path)
@@ -46,6 +50,36 @@ static class FileTools
         finally
         {
             scratch.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The floor plan and workbook of the set, in millimetres: beside it, or at OUT (a folder, or a file name whose
+    /// extension is dropped for the three files).
+    /// </summary>
+    public static int Plan(string path, string? output)
+    {
+        var records = Read(path);
+        if (records == null) return 1;
+        string name = Path.GetFileNameWithoutExtension(path);
+        string stem = output == null ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, name)
+            : Directory.Exists(output) ? Path.Combine(output, name)
+            : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, Path.GetFileNameWithoutExtension(output));
+        var log = new DebugLog();
+        log.LineWritten += Console.Error.WriteLine;
+        try
+        {
+            using var export = new SetExport(HangulFont.FindPath(null, log));
+            if (export.Problem != null) Console.Error.WriteLine($"RoomRuler.Desktop: {export.Problem}: only the workbook is written");
+            var sheet = new PlanSheet(name, File.GetLastWriteTime(path), UnitText.Millimetres, MeasurementList.Of(records),
+                CultureInfo.CurrentCulture, Korean: false);
+            foreach (var written in export.Write(stem, sheet)) Console.Out.WriteLine(written);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"RoomRuler.Desktop: {stem}: {e.Message}");
+            return 1;
         }
     }
 

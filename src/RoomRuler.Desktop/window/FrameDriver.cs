@@ -10,6 +10,8 @@ using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Text;
+using RoomRuler.Export;
 
 namespace RoomRuler.Desktop.Window;
 
@@ -54,7 +56,15 @@ sealed class FrameDriver : IDisposable
         else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
         else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
+        FontPath = HangulFont.FindPath(options.Font, Log);
+        export = new SetExport(FontPath);
+        if (export.Problem != null) Log.Write($"desktop: {export.Problem}: a save writes the workbook but no plan");
+        Built.FileManager.WriteBeside = export.Beside;
     }
+
+    readonly SetExport export;
+    /// <summary>The font file all text is drawn with, in the window and in the plan; null for the built-in font.</summary>
+    public string? FontPath { get; }
 
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
@@ -69,6 +79,8 @@ sealed class FrameDriver : IDisposable
     /// <summary>The frame timing that --stats asked for, printed by Finish.</summary>
     public FrameStats? Stats { get; }
     public SceneRig Rig => rig = SceneRig.Of(Built, rig);
+    /// <summary>The UI pointer's ray in world coordinates this frame, if the frame had one.</summary>
+    public Ray? PointerRay { get; private set; }
     SceneRig? rig;
 
     public void Run(XrFrame frame)
@@ -120,8 +132,10 @@ sealed class FrameDriver : IDisposable
             var toWorld = Rig.TrackingToWorld;
             var origin = Vector3.Transform(new Vector3(p.Origin[0], p.Origin[1], p.Origin[2]), toWorld);
             var dir = Vector3.TransformNormal(new Vector3(p.Direction[0], p.Direction[1], p.Direction[2]), toWorld);
-            pointer.Process(new Ray(origin, Vector3.Normalize(dir)), p.Down);
+            PointerRay = new Ray(origin, Vector3.Normalize(dir));
+            pointer.Process(PointerRay.Value, p.Down);
         }
+        else PointerRay = null;
         var hit = p != null ? pointer.Hit : null;
         if (laserPoint.Exists())
         {
@@ -157,6 +171,7 @@ sealed class FrameDriver : IDisposable
     public void Dispose()
     {
         recorder?.Dispose();
+        export.Dispose();
         Log.Dispose();
     }
 }

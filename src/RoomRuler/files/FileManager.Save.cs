@@ -32,6 +32,15 @@ public sealed partial class FileManager
 
     public bool IsRebuilding => rebuilding != null;
 
+    /// <summary>
+    /// Writes further files beside a saved set (the plan, the workbook) and returns their paths; run on the save
+    /// worker after the .bin and the .csv, and only when the .bin was written. Set by the program.
+    /// </summary>
+    public Func<SavedSet, IReadOnlyList<string>>? WriteBeside;
+    SavedSet? saving;
+    // written by the save worker before its flag
+    string? besideError;
+
     /// <summary>The documents folder, created when it is missing.</summary>
     public string FilePath()
     {
@@ -112,6 +121,9 @@ public sealed partial class FileManager
         }
         golist = records;
         csvString = m_ControllerInput.GetCSVString();
+        saving = WriteBeside == null ? null : new SavedSet(path, m_ControllerInput.Measurements, m_ControllerInput.displayType,
+            new DateTime(Scene.Clock.LocalTicks), Scene.Host.Culture, Scene.Host.IsKorean);
+        besideError = null;
         SaveThread = new Thread(SaveToFileUnderThread) { IsBackground = true, Name = "save" };
         SaveThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 0.5f);
@@ -141,6 +153,7 @@ public sealed partial class FileManager
         Log.Write(csvPath);
         string? binTemp = null, csvTemp = null;
         string writing = path;
+        bool written = false;
         try
         {
             binTemp = WriteTemporary(path, s => RefDataWriter.Write(s, golist));
@@ -154,6 +167,7 @@ public sealed partial class FileManager
             writing = path;
             File.Move(binTemp, path, overwrite: true);
             binTemp = null;
+            written = true;
             writing = csvPath;
             File.Move(csvTemp, csvPath, overwrite: true);
             csvTemp = null;
@@ -170,7 +184,22 @@ public sealed partial class FileManager
             TryDelete(binTemp);
             TryDelete(csvTemp);
         }
+        if (written && saving != null) WriteBesideFiles(saving);
         Volatile.Write(ref flagSaveEnd, true);
+    }
+
+    // The plan and the workbook come after the set is safe on the disk; their failure loses nothing of it.
+    void WriteBesideFiles(SavedSet set)
+    {
+        try
+        {
+            foreach (var path in WriteBeside!(set)) Log.Write(path);
+        }
+        catch (Exception ex)
+        {
+            besideError = $"The set is saved, but its plan and workbook could not be written: {ex.Message}";
+            Log.Write(besideError);
+        }
     }
 
     // A new file beside the final one, on the disk before it takes the final name; its name is as short for a
@@ -295,7 +324,11 @@ public sealed partial class FileManager
             rebuildIndex = 0;
             ContinueRebuild();
         }
-        else if (Volatile.Read(ref flagSaveEnd)) Volatile.Write(ref flagSaveEnd, false);
+        else if (Volatile.Read(ref flagSaveEnd))
+        {
+            Volatile.Write(ref flagSaveEnd, false);
+            if (besideError != null) Scene.Messages.Say(besideError);
+        }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
 
@@ -323,20 +356,7 @@ public sealed partial class FileManager
     }
 
     /// <summary>A length widget in the room, made from a loaded record.</summary>
-    internal void MakeLoadedWidget(RefData record)
-    {
-        var c = m_ControllerInput!;
-        var clone = Scene.Clone(c.cylinderReference!);
-        var rd = clone.GetComponent<ReferenceData>();
-        if (rd != null)
-        {
-            rd.m_RefData = record;
-            rd.PostLoad();
-        }
-        clone.SetActive(true);
-        c.cylinders.Add(clone);
-        c.UpdateCylinder(clone);
-    }
+    internal void MakeLoadedWidget(RefData record) => m_ControllerInput!.cylinders.Add(m_ControllerInput.WidgetFrom(record));
 
     void ApplyCalibrationRecord(int index, RefData r)
     {

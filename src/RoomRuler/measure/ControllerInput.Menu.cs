@@ -1,6 +1,7 @@
 using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.Widgets;
 
 namespace RoomRuler.Measure;
 
@@ -106,6 +107,11 @@ public sealed partial class ControllerInput
             case "미리미터": SetDisplayType(0); break;
             case "센치미터": SetDisplayType(1); break;
             case "미터": SetDisplayType(2); break;
+            case "피트인치": SetDisplayType(UnitText.FeetAndInches); break;
+            case "인치": SetDisplayType(UnitText.Inches); break;
+            case "측정목록": ToggleList(); break;
+            case "목록삭제": DeleteChosen(); break;
+            case "목록닫기": listPanel?.Hide(); break;
             case "자유이동": MoveAxis = 0; break;
             case "수직(높이)": MoveAxis = 1; break;
             case "수평(거리)": MoveAxis = 2; break;

@@ -7,17 +7,19 @@ public sealed partial class ControllerInput
 {
     /// <summary>
     /// With a segment open, takes back the point it started from: a chained figure reopens its previous segment.
-    /// Otherwise removes the last measurement whole. False when there is nothing to take back.
+    /// Otherwise brings back a measurement deleted from the list, when nothing came after it, or removes the last
+    /// measurement whole. False when there is nothing to take back.
     /// </summary>
     public bool UndoLast()
     {
         if (calibration!.Calibration_step != 0) return false;
-        if (cylinderCopy.Exists()) UndoPoint();
-        else if (!UndoMeasurement()) return false;
-        SetDisplayType(displayType);
-        TrimPool(Meshs, meshcnt);
-        TrimPool(Angles, angCnt);
-        TrimPool(Circles, cleCnt);
+        if (!UndoDeletion())
+        {
+            if (cylinderCopy.Exists()) UndoPoint();
+            else if (!UndoMeasurement()) return false;
+        }
+        Chosen.Clear();
+        Redraw();
         return true;
     }
 

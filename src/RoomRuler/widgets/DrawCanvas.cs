@@ -37,31 +37,7 @@ public sealed class DrawCanvas : Component
     /// <summary>The area as its label shows it, written in that culture.</summary>
     public string AreaText(IFormatProvider culture)
     {
-        Span<char> buffer = stackalloc char[96];
-        var text = new LabelText(buffer, culture);
-        AppendArea(ref text, drawnArea);
-        return text.ToString();
-    }
-
-    // square metres, square centimetres or square millimetres, by size
-    internal static void AppendArea(ref LabelText text, float area)
-    {
-        float s = area * 1000000f;
-        if (s > 1000000f)
-        {
-            text.Append(s / 1000000f, "F1");
-            text.Append("m²");
-        }
-        else if (s > 1000f)
-        {
-            text.Append(s / 100f, "F1");
-            text.Append("cm²");
-        }
-        else
-        {
-            text.Append(s, "F1");
-            text.Append("mm²");
-        }
+        return UnitText.Area(drawnArea, UnitText.Millimetres, culture);
     }
 
     internal void Remember(List<Vector3> points, Mesh mesh, float area)

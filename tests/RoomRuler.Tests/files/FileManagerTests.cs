@@ -396,6 +396,33 @@ public class FileManagerTests : IDisposable
         f.W.Host.Step();
         Assert.Contains(f.C.GetCSVString(), f.Log.Lines());
     }
+
+    [Fact]
+    public void The_files_beside_a_save_come_after_the_set_and_their_failure_loses_nothing_and_is_said()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.C.SetDisplayType(UnitText.FeetAndInches);
+        SavedSet? seen = null;
+        bool binThere = false;
+        f.Fm.WriteBeside = set =>
+        {
+            (seen, binThere) = (set, File.Exists(set.BinPath));
+            throw new IOException("the disk is full");
+        };
+        f.Save("room");
+        Assert.True(binThere);
+        Assert.Equal(UnitText.FeetAndInches, seen!.Unit);
+        Assert.Equal(f.C.Measurements.Rows.Count, seen.List.Rows.Count);
+        Assert.Equal(new[] { "room.bin", "room.csv" }, Files());
+        const string said = "The set is saved, but its plan and workbook could not be written: the disk is full";
+        Assert.Equal(said, f.Scene.Messages.Current);
+        Assert.True(f.Log.Contains(said));
+
+        var other = new FilesFixture(docs.Path);
+        other.Load("room.bin");
+        Assert.Equal(f.Records(), other.Records());
+    }
 }
 
 public class SpaceCorrectionTests : IDisposable
