@@ -19,8 +19,10 @@ public class StartAndExitTests
         // (the disclaimer, while it is up, clears the room)
         using var s = new Session(options, disclaimer: true);
         s.Idle(12);
-        // long memos: a set that takes a while to write, in a room that steps its frames quickly
+        // long memos: a set that takes a while to write, in a room that steps its frames quickly (the set and its
+        // export only: a plan would draw every memo)
         foreach (var node in s.Driver.Built.Controller.cylinders) node!.GetComponent<ReferenceData>()!.memo = new string('m', 1 << 20);
+        s.Driver.Built.FileManager.WriteBeside = null;
         s.Step(DeskInput.Idle with { Word = "파일로저장" });
         s.Idle(35);
         s.Step(DeskInput.Idle with { Typed = "last\n" });

@@ -179,12 +179,12 @@ public class FileManagerTests : IDisposable
     [Fact]
     public void Leftover_temporaries_of_cut_short_saves_go_at_the_start_and_other_files_stay()
     {
-        string[] leftovers = { ".room1.bin.1234abcd.saving", ".room1.csv.0badcafe.saving", ".roomruler-0123456789abcdef.saving" };
+        string[] leftovers = { ".room1.bin.1234abcd.saving", ".room1.csv.0badcafe.saving", ".room1.svg.0ab048be.saving", ".roomruler-0123456789abcdef.saving" };
         string[] others = { "room1.bin", ".notes.saving", "a.saving", ".room1.bin.XYZ.saving" };
         foreach (var n in leftovers.Concat(others)) File.WriteAllText(docs.File(n), n);
         var host = new TestHost(documents: docs.Path);
         Assert.Equal(others.Order(StringComparer.Ordinal), Files());
-        Assert.Contains(host.Log.Lines(), l => l == $"Removed 3 temporary files of cut-short saves from {docs.Path}");
+        Assert.Contains(host.Log.Lines(), l => l == $"Removed 4 temporary files of cut-short saves from {docs.Path}");
     }
 
     [Fact]
