@@ -1,3 +1,5 @@
+using RoomRuler.Files;
+
 namespace RoomRuler.Export;
 
 /// <summary>A file written beside its final name and renamed over it when complete: a failure leaves the old one.</summary>
@@ -5,7 +7,7 @@ static class AtomicFile
 {
     public static void Write(string path, Action<Stream> write)
     {
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".saving");
+        var temp = FileManager.TemporaryPath(path);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 65536))

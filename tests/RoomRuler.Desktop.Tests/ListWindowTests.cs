@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.UI;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Cli;
 
 namespace RoomRuler.Desktop.Tests;
 
@@ -97,5 +98,40 @@ public class ListWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen
         // one length, the same in every unit
         double mm = double.Parse(copied[0].Split(' ')[0]);
         Assert.Equal(mm / 25.4, double.Parse(copied[2].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
+}
+
+/// <summary>The list over a large set, driven by the mouse as the laser: only the shown rows exist, and a drag scrolls.</summary>
+public class ListScrollTests
+{
+    [Fact]
+    public void Dragging_the_list_up_by_three_rows_shows_the_measurements_three_further_on()
+    {
+        // (the disclaimer, while it is up, clears the room)
+        var options = new DesktopOptions { Language = Platform.HostServices.English, Demo = new DemoChoice("widgets", 2000), AcceptDisclaimer = true };
+        using var s = new Session(options, disclaimer: true);
+        s.Idle(12);
+        s.Step(DeskInput.Idle with { Word = "측정목록" });
+        s.Idle(10);
+        var c = s.Driver.Built.Controller;
+        var panel = c.listPanel!;
+        int rows = c.Measurements.Rows.Count;
+        Assert.True(rows > 1000, $"{rows} rows");
+        Assert.Equal(10, panel.rows.Length);
+        Assert.Equal(Enumerable.Range(1, 10), panel.rows.Select(r => r.Row!.Number));
+
+        Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
+        DeskInput Aim(Vector3 world) => new() { MouseRay = s.RayTo(Vector3.Transform(world, toPhysical)) };
+        var start = panel.rows[6].Node.Position;
+        float step = panel.rowHeight * panel.Node.LossyScale.Y;
+        s.Step(Aim(start));
+        s.Step(Aim(start) with { PointerHeld = true });
+        for (int i = 1; i <= 6; i++) s.Step(Aim(start + panel.Node.Up * (step * 3 * i / 6)) with { PointerHeld = true });
+        s.Step(Aim(start + panel.Node.Up * step * 3));
+        s.Idle(2);
+        Assert.Equal(3, panel.offset);
+        Assert.Equal(Enumerable.Range(4, 10), panel.rows.Select(r => r.Row!.Number));
+        // a drag is no click: nothing was chosen
+        Assert.Empty(c.Chosen);
     }
 }

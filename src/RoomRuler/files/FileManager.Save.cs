@@ -212,7 +212,7 @@ public sealed partial class FileManager
     // long name as for a short one.
     string WriteTemporary(string path, Action<Stream> write)
     {
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, TempPrefix + Guid.NewGuid().ToString("N")[..16] + TempSuffix);
+        var temp = TemporaryPath(path);
         try
         {
             using var stream = CreateTemporary(temp);
@@ -226,6 +226,13 @@ public sealed partial class FileManager
             throw;
         }
     }
+
+    /// <summary>
+    /// A new temporary file's path in the folder of path, under a name the start of the program knows and removes
+    /// when a save was cut short; as short for a long name as for a short one.
+    /// </summary>
+    public static string TemporaryPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path)!, TempPrefix + Guid.NewGuid().ToString("N")[..16] + TempSuffix);
 
     void TryDelete(string? file)
     {
