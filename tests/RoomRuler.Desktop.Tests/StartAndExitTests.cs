@@ -19,10 +19,8 @@ public class StartAndExitTests
         // (the disclaimer, while it is up, clears the room)
         using var s = new Session(options, disclaimer: true);
         s.Idle(12);
-        // long memos: a set that takes a while to write, in a room that steps its frames quickly (the set and its
-        // export only: a plan would draw every memo)
+        // long memos: a set that takes a while to write, in a room that steps its frames quickly
         foreach (var node in s.Driver.Built.Controller.cylinders) node!.GetComponent<ReferenceData>()!.memo = new string('m', 1 << 20);
-        s.Driver.Built.FileManager.WriteBeside = null;
         s.Step(DeskInput.Idle with { Word = "파일로저장" });
         s.Idle(35);
         s.Step(DeskInput.Idle with { Typed = "last\n" });
@@ -33,10 +31,8 @@ public class StartAndExitTests
         // the end of the run: what is on the disk now is all the user keeps
         s.Driver.Finish();
         var docs = s.Driver.Scene.Documents.Folder;
-        var files = Directory.GetFiles(docs).Select(Path.GetFileName).ToList();
-        Assert.Contains("last.bin", files);
-        Assert.Contains("last.csv", files);
-        Assert.DoesNotContain(files, f => f!.EndsWith(".saving"));
+        // the set, its export, and the plan and workbook written after them
+        Assert.Equal(new[] { "last.bin", "last.csv", "last.pdf", "last.svg", "last.xlsx" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
         using var fs = File.OpenRead(Path.Combine(docs, "last.bin"));
         Assert.Equal(records, RefDataReader.Read(fs, fs.Length).Count);
     }
