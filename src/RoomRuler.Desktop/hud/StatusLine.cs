@@ -48,6 +48,11 @@ static class StatusLine
             return korean ? "원격점: Ctrl+Enter 승인, Ctrl+Backspace 취소"
                           : "remote point: Ctrl+Enter to apply, Ctrl+Backspace to cancel";
         if (c.ConfirmLinePoint) return korean ? "원격점 대기 중: 다음 점이 됩니다" : "remote point pending: it becomes the next point";
+        // the remote methods take their points by their own steps, never "the end point" at the tip
+        if (c.MeasureMethod == _3면교차원격점) return (korean ? PlanesKorean : Planes)[Math.Clamp(c.p3ModCnt, 0, 3)];
+        if (c.MeasureMethod == _2선교차원격점 && c.Line1.Exists() && !(c.Line2.Exists() && c.Line2!.ActiveSelf))
+            return c.Line1!.ActiveSelf ? korean ? "선 1/2 완료  ·  옆으로 비켜 같은 점을 겨누고 트리거: 선 2/2" : "line 1 of 2  ·  step aside, aim at the same point, trigger: line 2 of 2"
+                : korean ? "두 시선: 점을 겨누고 트리거: 선 1/2" : "two sight lines: aim at the point, trigger: line 1 of 2";
         if (!c.cylinderCopy.Exists()) return null;
         return c.MeasureType switch
         {
@@ -57,6 +62,21 @@ static class StatusLine
             _ => korean ? "트리거: 끝점 찍기" : "trigger: take the end point",
         };
     }
+
+    static readonly string[] Planes =
+    {
+        "three planes: aim square at a surface, A (key 1): plane 1 of 3",
+        "plane 1 of 3  ·  A (key 1): plane 2 of 3  ·  Backspace: take it back",
+        "plane 2 of 3  ·  A (key 1): plane 3 of 3  ·  Backspace: take it back",
+        "plane 3 of 3",
+    };
+    static readonly string[] PlanesKorean =
+    {
+        "세 면: 면을 똑바로 겨누고 A (1번 키): 면 1/3",
+        "면 1/3  ·  A (1번 키): 면 2/3  ·  Backspace: 되돌리기",
+        "면 2/3  ·  A (1번 키): 면 3/3  ·  Backspace: 되돌리기",
+        "면 3/3",
+    };
 
     /// <summary>The tip mode as the status line shows it.</summary>
     public static string Tip(bool snap, float freeDistance, bool snapped, bool korean)

@@ -47,7 +47,7 @@ public sealed partial class ControllerInput
             case "링중심": ChooseMethod(링중심); break;
             case "2선 교차 원격점": SightFromEye(); MeasureMethod = _2선교차원격점; ResetPins(); break;
             case "선교차점승인": ApplyCrossing(); break;
-            case "선교차점취소": MeasureMethod = _2선교차원격점; ResetPinAndLines(); break;
+            case "선교차점취소": MeasureMethod = _2선교차원격점; ResetPinAndLines(); RemovePlanes(); break;
             case "자동승인": AutoApply(selected); break;
             case "3면 교차 원격점": ChooseMethod(_3면교차원격점); break;
             case "파일로저장":

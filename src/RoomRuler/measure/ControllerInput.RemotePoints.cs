@@ -41,6 +41,7 @@ public sealed partial class ControllerInput
         {
             UnfixPins();
             Log.Write("The two lines are parallel or too short and have no crossing; no point applied. Capture the second line again.");
+            Scene.Messages.Say("the two sight lines do not cross: sight the second line again from another place");
             return;
         }
 
@@ -196,6 +197,7 @@ public sealed partial class ControllerInput
             // The three planes stay; the next A press replaces the third one.
             p3ModCnt = 2;
             Log.Write("The three planes have no single common point; no point applied. Place the third plane again.");
+            Scene.Messages.Say("the three planes have no single common point: take the third plane again (A, or Backspace)");
             return false;
         }
 
@@ -228,6 +230,31 @@ public sealed partial class ControllerInput
         if (det != 0)
             intersectionPoint = (-p0.D * Vector3.Cross(nB, nC) - p1.D * Vector3.Cross(nC, nA) - p2.D * Vector3.Cross(nA, nB)) / det;
         return MathF.Abs(det) >= 0.0001f;
+    }
+
+    /// <summary>
+    /// Backspace in the three-plane method takes back the last plane taken (a third one that met the others in no
+    /// single point first) before anything measured; false when no plane of an unfinished three is shown.
+    /// </summary>
+    bool UndoPlane()
+    {
+        if (MeasureMethod != _3면교차원격점 || p3ModCnt is <= 0 or >= 3) return false;
+        if (!(r_Planes[p3ModCnt] is { } failed && failed.Exists() && failed.ActiveSelf)) p3ModCnt--;
+        if (r_Planes[p3ModCnt].Exists()) Scene.Destroy(r_Planes[p3ModCnt]);
+        r_Planes[p3ModCnt] = null;
+        Scene.Messages.Say($"plane {p3ModCnt + 1} of 3 taken back");
+        return true;
+    }
+
+    // Cancel drops the planes of an unfinished three as well as the sight lines.
+    void RemovePlanes()
+    {
+        for (int i = 0; i < r_Planes.Length; i++)
+        {
+            if (r_Planes[i].Exists()) Scene.Destroy(r_Planes[i]);
+            r_Planes[i] = null;
+        }
+        p3ModCnt = 0;
     }
 
     public void LateP3mc()

@@ -17,6 +17,7 @@ public sealed partial class ControllerInput
     public bool UndoLast()
     {
         if (calibration!.Calibration_step != 0) return false;
+        if (UndoPlane()) return true;
         if (cylinderCopy.Exists()) UndoPoint();
         else if (History.TakeLast(WidgetCount()) is { } step) step.TakeBack();
         else if (!UndoMeasurement()) return false;

@@ -55,7 +55,8 @@ public static class MenuBuilder
             ("2선 교차 원격점", () => c.MeasureMethod == ControllerInput._2선교차원격점),
             ("3면 교차 원격점", () => c.MeasureMethod == ControllerInput._3면교차원격점),
         });
-        ToggleNode(methods, c, "자동승인", new Vector2(0, 250 - 5 * Row), new Vector2(540, ButtonHeight));
+        // below the last method's button and inside the panel's lower edge
+        ToggleNode(methods, c, "자동승인", new Vector2(0, 250 - 4 * Row - ButtonHeight / 2 - 45), new Vector2(540, 70));
 
         var space = Panel(canvas, "SpacePanel", new Vector2(-610, 230), new Vector2(1160, 780), "공간설정");
         Buttons(space, c, 540, -290, 250, new (string, Func<bool>?)[] { ("기준점1설정", null), ("기준점2설정", null), ("공간교정", null) });

@@ -182,19 +182,21 @@ public static class WidgetTemplates
         panel.AddComponent<Image>().Color = new Rgba(0.12f, 0.14f, 0.18f, 0.9f);
         var field = panel.AddChild("memoInputText");
         var fieldRect = field.AddComponent<UiRect>();
-        fieldRect.Position = new Vector2(-40, 0);
-        fieldRect.Size = new Vector2(rect.Size.X - 100, 40);
+        // the button as wide as its longest caption ("Approval") needs
+        fieldRect.Position = new Vector2(-60, 0);
+        fieldRect.Size = new Vector2(rect.Size.X - 140, 40);
         var input = field.AddComponent<InputField>();
         var ok = panel.AddChild("MemoOk");
         var okRect = ok.AddComponent<UiRect>();
-        okRect.Position = new Vector2(rect.Size.X / 2 - 45, 0);
-        okRect.Size = new Vector2(80, 40);
+        okRect.Position = new Vector2(rect.Size.X / 2 - 65, 0);
+        okRect.Size = new Vector2(120, 40);
         ok.AddComponent<Button>();
         var caption = ok.AddChild("Text");
         caption.AddComponent<UiRect>().Size = okRect.Size;
         var label = caption.AddComponent<TextLabel>();
         // templates are never up at the start's translation of the captions
         label.text = Languages.Caption("승인", canvas.Scene.Host.IsKorean);
+        label.FontSize = 22;
         label.Color = Rgba.Black;
         panel.SetActive(false);
 

@@ -224,6 +224,37 @@ public class RemotePointTests
     }
 
     [Fact]
+    public void Backspace_takes_back_the_last_plane_before_any_measurement_and_Cancel_drops_the_planes()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        foreach (var tip in new[] { new Vector3(1, 1, 1), new Vector3(2, 1, 1) })
+        {
+            host.PlaceTip(tip);
+            host.Click(XrButton.RightTrigger);
+        }
+        host.Menu("3면 교차 원격점");
+        var corner = new Vector3(2, 1, 2);
+        PlacePlane(host, corner, Turn(Facing.Z));
+        PlacePlane(host, corner, Turn(Facing.X));
+        var (first, second) = (c.r_Planes[0]!, c.r_Planes[1]!);
+
+        Assert.True(c.UndoLast());
+        Assert.Equal(1, c.p3ModCnt);
+        Assert.False(second.Exists());
+        Assert.True(first.Exists());
+        Assert.Single(host.Segments);
+        Assert.Equal("plane 2 of 3 taken back", host.Scene.Messages.Current);
+
+        host.Menu("선교차점취소");
+        Assert.False(first.Exists());
+        Assert.Equal(0, c.p3ModCnt);
+        // now Backspace reaches the length
+        Assert.True(c.UndoLast());
+        Assert.Empty(host.Segments);
+    }
+
+    [Fact]
     public void A_negative_determinant_still_gives_the_common_point()
     {
         var host = new TestHost();
@@ -256,6 +287,7 @@ public class RemotePointTests
 
         Assert.True(host.Log.Contains("planesIntersectAtSinglePoint Failed."));
         Assert.True(host.Log.Contains("The three planes have no single common point; no point applied. Place the third plane again."));
+        Assert.StartsWith("the three planes have no single common point", host.Scene.Messages.Current);
         Assert.Empty(host.Segments);
         Assert.False(c.vPOINT!.ActiveSelf || c.vPOINT2!.ActiveSelf || c.ConfirmLinePoint);
         Assert.All(c.r_Planes, p => Assert.True(p!.ActiveSelf));

@@ -109,6 +109,35 @@ public class UIFunctionTests
         Assert.Equal(lines, host.Log.Lines().Count);
     }
 
+    // The type words finish the figure in progress through CutArea; "넓이" calls it once more as an area, which
+    // drops the open segment of a chain and closes the chain at its last segment.
+    [Theory]
+    [InlineData("넓이", "연속길이", 2, true, 0)]
+    [InlineData("각도", "길이", 0, false, 0)]
+    [InlineData("지름", "각도", 0, false, 0)]
+    [InlineData("넓이", "지름", 2, true, 0)]
+    [InlineData("연속길이", "넓이", 2, true, 0)]
+    [InlineData("연속길이", "길이", 3, false, 1)]
+    public void A_type_word_finishes_the_figure_in_progress(string measuring, string word, int segments, bool lastCloses, int open)
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu(measuring);
+        var points = new[] { new Vector3(1, 1, 1), new Vector3(1.5f, 1, 1), new Vector3(1.5f, 1, 1.5f) };
+        foreach (var p in points.Take(measuring is "각도" or "지름" ? 2 : 3))
+        {
+            host.PlaceTip(p);
+            host.Click(XrButton.RightTrigger);
+        }
+        host.Menu(word);
+        Assert.Equal(segments, host.Segments.Count);
+        Assert.Equal(open, c.cylinderCopy.Exists() ? 1 : 0);
+        if (segments > 0) Assert.Equal(lastCloses, host.Segments[^1].isLast);
+        Assert.Empty(c.Angles);
+        Assert.Empty(c.Circles);
+        Assert.Equal((0, 0), (c.anglePointCount, c.circlePointCount));
+    }
+
     [Theory]
     [InlineData("길이", 0f)]
     [InlineData("연속길이", 0f)]
@@ -369,5 +398,26 @@ public class CalibrationCommandTests
         host.Wait(0.6f);
         Assert.Equal(before, prefs.GetFloat("CalibrationA_x", float.NaN));
         Assert.Equal("space setting kept", host.Scene.Messages.Current);
+    }
+}
+
+public class MenuLayoutTests
+{
+    [Theory]
+    [InlineData("MeasureTypePanel")]
+    [InlineData("MeasureMethodPanel")]
+    [InlineData("SpacePanel")]
+    public void Every_button_and_toggle_of_a_menu_panel_lies_inside_the_panel(string name)
+    {
+        var host = new TestHost();
+        var panel = host.Find(name);
+        var half = panel.GetComponent<RoomRuler.Platform.UI.UiRect>()!.Size / 2;
+        foreach (var child in panel.Children)
+        {
+            if (child.GetComponent<RoomRuler.Platform.UI.Button>() == null && child.GetComponent<RoomRuler.Platform.UI.Toggle>() == null) continue;
+            var r = child.GetComponent<RoomRuler.Platform.UI.UiRect>()!;
+            Assert.True(MathF.Abs(r.Position.X) + r.Size.X / 2 <= half.X && MathF.Abs(r.Position.Y) + r.Size.Y / 2 <= half.Y,
+                $"{child.Name} at {r.Position} of {r.Size} leaves the panel of {half * 2}");
+        }
     }
 }
