@@ -207,14 +207,8 @@ public sealed partial class FileManager
 
     void RestoreRecovery()
     {
-        WaitForWorker();
+        if (!WaitForWorker()) return;
         filePathAndName = RecoveryPath!;
-        restoring = true;
-        loadError = null;
-        Volatile.Write(ref flagSaveEnd, false);
-        Volatile.Write(ref flagLoadEnd, false);
-        LoadThread = new Thread(LoadFromFileUnderThread) { IsBackground = true, Name = "load" };
-        LoadThread.Start();
-        Invoke(nameof(CheckFileWorkEnd), 0.5f);
+        StartLoad(recovery: true);
     }
 }

@@ -298,13 +298,19 @@ public sealed partial class FileManager
             return name;
         }
         filePathAndName = FilePath() + "/" + name;
-        restoring = false;
+        StartLoad(recovery: false);
+        return name;
+    }
+
+    // The load worker of filePathAndName, whose end the polling delayed call takes in.
+    void StartLoad(bool recovery)
+    {
+        restoring = recovery;
         Volatile.Write(ref flagSaveEnd, false);
         Volatile.Write(ref flagLoadEnd, false);
         LoadThread = new Thread(LoadFromFileUnderThread) { IsBackground = true, Name = "load" };
         LoadThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 1.0f);
-        return name;
     }
 
     public void LoadFromFileUnderThread()
