@@ -47,8 +47,9 @@ public class KillDuringSaveTests
             s.Idle(40);
             s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
             fm.LoadThread!.Join();
-            // the load's end is seen after a second, then the widgets come a slice per frame
-            s.Idle(60 + Records / FileManager.RecordsPerFrame + 10);
+            // the widgets come a slice per frame
+            for (int i = 0; i < Records && fm.IsLoading; i++) s.Idle(1);
+            s.Idle(10);
             Assert.Equal(Records, s.Driver.Built.Controller.cylinders.Count);
             for (int k = 0; k < 12; k++)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using RoomRuler.Measure;
@@ -11,8 +12,10 @@ public sealed partial class FileManager
     public const string OverwriteCaption = "Overwrite !";
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
-    // A load makes this many widgets per frame (some 2.5 ms of a frame here), so a large set does not stall it.
-    public const int RecordsPerFrame = 50;
+    // A load makes widgets for about this long a frame, and at most this many, so a large set comes in quickly
+    // and the frames stay short meanwhile.
+    public const int RecordsPerFrame = 500;
+    const double SliceMilliseconds = 10;
     const string TempSuffix = ".saving";
 
     public Thread? SaveThread, LoadThread;
@@ -22,7 +25,13 @@ public sealed partial class FileManager
     List<RefData>? rebuilding;
     int rebuildIndex;
 
+    // Clear All while the worker still reads: what it reads is not taken in
+    bool dropLoad;
+
     public bool IsRebuilding => rebuilding != null;
+
+    /// <summary>A load is under way: its worker reads, or its widgets still come in.</summary>
+    public bool IsLoading => rebuilding != null || LoadThread is { IsAlive: true } || Volatile.Read(ref flagLoadEnd);
 
     /// <summary>The documents folder, created when it is missing.</summary>
     public string FilePath()
@@ -168,7 +177,8 @@ public sealed partial class FileManager
 
     public string LoadFileByFileName(string name)
     {
-        WaitForWorker();
+        SaveThread?.Join();
+        LoadThread?.Join();
         name = name.Replace(".csv", ".bin");
         var refused = RefusedName(name);
         if (refused != null)
@@ -176,12 +186,16 @@ public sealed partial class FileManager
             Log.Write($"Refused file name \"{Printable(name)}\": {refused}");
             return name;
         }
+        // a new load replaces the set: what is left of the last one does not come in
+        StopLoading();
         filePathAndName = FilePath() + "/" + name;
         Volatile.Write(ref flagSaveEnd, false);
         Volatile.Write(ref flagLoadEnd, false);
+        dropLoad = false;
         LoadThread = new Thread(LoadFromFileUnderThread) { IsBackground = true, Name = "load" };
         LoadThread.Start();
-        Invoke(nameof(CheckFileWorkEnd), 1.0f);
+        // the end of the read is looked for every frame, so the set comes in as soon as it is read
+        Scene.Messages.Say($"loading {Path.GetFileName(name)}");
         return name;
     }
 
@@ -210,29 +224,64 @@ public sealed partial class FileManager
 
     public void CheckFileWorkEnd()
     {
-        if (Volatile.Read(ref flagLoadEnd))
-        {
-            Volatile.Write(ref flagLoadEnd, false);
-            // a set that could not be read leaves the room as it was
-            if (loadError != null) return;
-            m_ControllerInput!.AllClear();
-            rebuilding = golist;
-            rebuildIndex = 0;
-            ContinueRebuild();
-        }
+        if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
         else if (Volatile.Read(ref flagSaveEnd)) Volatile.Write(ref flagSaveEnd, false);
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
 
-    // One slice of the loaded records per frame; the last slice redraws the figures and applies the calibration.
-    void ContinueRebuild(int budget = RecordsPerFrame)
+    // The worker has read the set: the room is cleared and its widgets start coming in.
+    void TakeInLoad()
+    {
+        Volatile.Write(ref flagLoadEnd, false);
+        LoadThread?.Join();
+        if (dropLoad)
+        {
+            dropLoad = false;
+            return;
+        }
+        // a set that could not be read leaves the room as it was
+        if (loadError != null) return;
+        m_ControllerInput!.AllClear();
+        rebuilding = golist;
+        rebuildIndex = 0;
+        ContinueRebuild();
+    }
+
+    /// <summary>
+    /// Stops a load: the widgets still to come do not, and a set still being read is not taken in. Clear All,
+    /// a new load and quitting stop it.
+    /// </summary>
+    public void StopLoading()
+    {
+        if (LoadThread is { IsAlive: true } || Volatile.Read(ref flagLoadEnd)) dropLoad = true;
+        if (rebuilding == null) return;
+        rebuilding = null;
+        Log.Write($"load of {filePathAndName} stopped after {Math.Max(0, rebuildIndex - 2)} records");
+    }
+
+    // The end of a load's read is looked for every frame; then a slice of the records comes in each frame.
+    void PollLoad()
+    {
+        if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
+        else ContinueRebuild();
+    }
+
+    // One slice of the loaded records; the last slice redraws the figures and applies the calibration.
+    void ContinueRebuild(int budget = RecordsPerFrame, double milliseconds = SliceMilliseconds)
     {
         var records = rebuilding;
         if (records == null) return;
+        if (Scene.Host.QuitRequested)
+        {
+            StopLoading();
+            return;
+        }
         var c = m_ControllerInput!;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int end = (int)Math.Min(records.Count, (long)rebuildIndex + budget);
         for (; rebuildIndex < end; rebuildIndex++)
         {
+            if (rebuildIndex > 2 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds) break;
             var record = records[rebuildIndex];
             if (rebuildIndex < 2)
             {
@@ -241,10 +290,19 @@ public sealed partial class FileManager
             }
             MakeLoadedWidget(record);
         }
-        if (rebuildIndex < records.Count) return;
+        string file = Path.GetFileName(filePathAndName);
+        int total = Math.Max(0, records.Count - 2);
+        if (rebuildIndex < records.Count)
+        {
+            Scene.Messages.Say(string.Create(CultureInfo.InvariantCulture,
+                $"loading {file}: {Math.Max(0, rebuildIndex - 2):N0} of {total:N0} records; measuring waits"));
+            return;
+        }
         rebuilding = null;
         c.SetDisplayType(c.displayType);
         if (LoadWithSpaceInfo is { isOn: true }) m_Calibration!.onRecentered();
+        Log.Write($"loaded {filePathAndName}: {total} records");
+        Scene.Messages.Say(string.Create(CultureInfo.InvariantCulture, $"loaded {file}: {total:N0} records"));
     }
 
     /// <summary>A length widget in the room, made from a loaded record.</summary>
@@ -286,8 +344,8 @@ public sealed partial class FileManager
     {
         SaveThread?.Join();
         LoadThread?.Join();
-        if (Volatile.Read(ref flagLoadEnd)) CheckFileWorkEnd();
-        ContinueRebuild(int.MaxValue);
+        if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
+        ContinueRebuild(int.MaxValue, double.PositiveInfinity);
     }
 
     static string Printable(string name)

@@ -44,7 +44,7 @@ public sealed partial class FileManager : Component
 
     protected internal override void Update()
     {
-        ContinueRebuild();
+        PollLoad();
         var r = m_PICO4ControllerInput;
         if (r == null || !FileLoadCanvas.Exists() || !FileLoadCanvas!.ActiveSelf) return;
         if (r.Rf_YB || r.Lf_YB) FileLoadCanvas.SetActive(false);

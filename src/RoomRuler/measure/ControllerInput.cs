@@ -140,6 +140,8 @@ public sealed partial class ControllerInput : Component
 
         if (calibration!.Calibration_step != 0) return;
         if (filemanager!.FilenameInputCanvas!.ActiveInHierarchy || filemanager.FileLoadCanvas!.ActiveInHierarchy) return;
+        // measuring waits for a load, whose widgets would mix with what is measured (the message line says so)
+        if (filemanager.IsLoading) return;
 
         PreviewThirdPoint();
         ButtonTask();
@@ -240,6 +242,8 @@ public sealed partial class ControllerInput : Component
 
     public void AllClear()
     {
+        // the slices of a load still to come would bring widgets back
+        filemanager?.StopLoading();
         LateP3mc();
         DestroyAll(Circles);
         DestroyAll(Angles);
