@@ -51,7 +51,7 @@ public class FileRoundTripTests(VirtualScreen screen) : IClassFixture<VirtualScr
         var saved = DesktopProgram.Run(dir.Path, screen.Display, "--lang", "en", "--documents", docs,
             "--replay", dir["save.jsonl"], "--dump-set", dir["saved.jsonl"]);
         Assert.True(saved.ExitCode == 0, saved.Output + saved.Errors);
-        Assert.Equal(new[] { Name + ".bin", Name + ".csv" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { ".bin", ".csv", ".pdf", ".svg", ".xlsx" }.Select(e => Name + e), Directory.GetFiles(docs).Select(Path.GetFileName).Order());
 
         using (var s = new Session(new DesktopOptions { Language = HostServices.English }))
         {

@@ -24,6 +24,8 @@ sealed record DesktopOptions
     public string? Font { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Where the label placement of the screenshot's frame is written.</summary>
+    public string? LabelBoxes { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Headless { get; init; }
@@ -38,9 +40,11 @@ sealed record DesktopOptions
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
     public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
-    /// <summary>A tool that needs no window: "dump" or "csv", and the measurement file it reads.</summary>
+    /// <summary>A tool that needs no window: "dump", "csv" or "plan", and the measurement file it reads.</summary>
     public string? Tool { get; init; }
     public string? ToolFile { get; init; }
+    /// <summary>Where the plan tool writes, when given.</summary>
+    public string? ToolOut { get; init; }
     /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
     public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
     public int UdpPort { get; init; } = Calibration.CalNetPort;
@@ -59,6 +63,8 @@ sealed record DesktopOptions
     static readonly Option<int> FramesOption = Valued("--frames", "N", "run N frames, then exit", ParseFrames);
     static readonly Option<string> ScreenshotOption = Text("--screenshot", "FILE",
         "with --frames N: save the Nth frame as a PNG, then exit");
+    static readonly Option<string> LabelBoxesOption = Text("--label-boxes", "FILE",
+        "with --screenshot: write the result labels placed in that frame, one a line: shown or hidden, then its box on the screen");
     static readonly Option<string> RecordOption = Text("--record", "FILE", "write the XR input of every frame as JSON lines");
     static readonly Option<string> ReplayOption = Text("--replay", "FILE",
         "feed such a file back in place of mouse and keyboard, frame by frame");
@@ -81,6 +87,9 @@ sealed record DesktopOptions
     static readonly Argument<string> CsvFile = new("FILE.bin") { Description = "a measurement file" };
     static readonly Command DumpCommand = new("dump", "print the set's records, one JSON object per line") { DumpFile };
     static readonly Command CsvCommand = new("csv", "print the set's export text, as a save writes it") { CsvFile };
+    static readonly Argument<string> PlanFile = new("FILE.bin") { Description = "a measurement file" };
+    static readonly Argument<string?> PlanOut = new("OUT") { Description = "where to write", Arity = ArgumentArity.ZeroOrOne };
+    static readonly Command PlanCommand = new("plan", "write the set's floor plan (NAME.svg, NAME.pdf) and workbook (NAME.xlsx); OUT: a folder, or the plan's file name") { PlanFile, PlanOut };
 
     static readonly RootCommand Root = BuildCommand();
 
@@ -91,12 +100,13 @@ sealed record DesktopOptions
         root.Options.Clear();
         foreach (var o in new Option[]
                  {
-                     LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
+                     LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, LabelBoxesOption, RecordOption,
                      ReplayOption, HeadlessOption, DumpSetOption, DemoOption, StatsOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
         root.Subcommands.Add(DumpCommand);
         root.Subcommands.Add(CsvCommand);
+        root.Subcommands.Add(PlanCommand);
         // the window runs when no tool is named; the program itself acts on the parse
         root.SetAction(_ => { });
         return root;
@@ -105,7 +115,7 @@ sealed record DesktopOptions
     /// <summary>The usage line: every option with the form of its value.</summary>
     public static string Usage { get; } =
         "usage: RoomRuler.Desktop " + string.Join(' ', Root.Options.Select(o => $"[{Synopsis(o)}]"))
-        + " | dump FILE.bin | csv FILE.bin";
+        + " | dump FILE.bin | csv FILE.bin | plan FILE.bin [OUT]";
 
     /// <summary>The usage line, then every option on a line of its own with what it does.</summary>
     public static string HelpText
@@ -113,7 +123,7 @@ sealed record DesktopOptions
         get
         {
             var rows = Root.Options.Select(o => (Synopsis(o), o.Description ?? ""))
-                .Concat(Root.Subcommands.Select(c => (c.Name + " FILE.bin", c.Description ?? ""))).ToList();
+                .Concat(Root.Subcommands.Select(c => (c.Name + " FILE.bin" + (c == PlanCommand ? " [OUT]" : ""), c.Description ?? ""))).ToList();
             int width = rows.Max(r => r.Item1.Length);
             return Usage + Environment.NewLine + string.Join(Environment.NewLine,
                 rows.Select(r => "  " + r.Item1.PadRight(width) + "  " + r.Item2));
@@ -130,12 +140,15 @@ sealed record DesktopOptions
         var command = result.CommandResult.Command;
         if (command == DumpCommand) return new DesktopOptions { Tool = "dump", ToolFile = result.GetValue(DumpFile) };
         if (command == CsvCommand) return new DesktopOptions { Tool = "csv", ToolFile = result.GetValue(CsvFile) };
+        if (command == PlanCommand)
+            return new DesktopOptions { Tool = "plan", ToolFile = result.GetValue(PlanFile), ToolOut = result.GetValue(PlanOut) };
         var o = new DesktopOptions
         {
             Documents = result.GetValue(DocumentsOption),
             Prefs = result.GetValue(PrefsOption),
             Font = result.GetValue(FontOption),
             Screenshot = result.GetValue(ScreenshotOption),
+            LabelBoxes = result.GetValue(LabelBoxesOption),
             Record = result.GetValue(RecordOption),
             Replay = result.GetValue(ReplayOption),
             Headless = result.GetValue(HeadlessOption),
@@ -234,6 +247,8 @@ sealed record DesktopOptions
             throw new OptionsException("--screenshot needs the window: leave out --headless");
         if (Screenshot != null && Frames == null)
             throw new OptionsException("--screenshot needs --frames N");
+        if (LabelBoxes != null && Screenshot == null)
+            throw new OptionsException("--label-boxes needs --screenshot");
         if (Record != null && Replay != null && Path.GetFullPath(Record) == Path.GetFullPath(Replay))
             throw new OptionsException("--record and --replay name the same file");
     }

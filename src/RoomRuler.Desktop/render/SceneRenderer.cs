@@ -56,11 +56,14 @@ sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Paints every shown canvas in the view into its texture, as seen from the viewer; call before BeginMode3D.
     /// </summary>
-    public void PaintCanvases(Scene scene, SceneRig rig, float time)
+    public void PaintCanvases(Scene scene, SceneRig rig, float time, LabelView labels)
     {
         CameraFor(rig);
-        canvases.Paint(scene, rig.Camera, view, time);
+        canvases.Paint(scene, rig.Camera, view, time, labels);
     }
+
+    /// <summary>The result labels of the last placement, shown or hidden, with their boxes on the screen.</summary>
+    public IEnumerable<(bool Shown, ScreenBox Box)> PlacedLabels() => canvases.PlacedLabels();
 
     /// <summary>Draws the 3D view; call inside BeginMode3D, after CameraFor.</summary>
     public void DrawWorld(Scene scene, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)

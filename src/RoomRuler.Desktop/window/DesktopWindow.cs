@@ -3,6 +3,7 @@ using Raylib_cs;
 using RoomRuler.Platform.UI;
 using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
+using RoomRuler.Desktop.Canvases;
 using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
@@ -37,7 +38,7 @@ sealed class DesktopWindow
 
     public void Run()
     {
-        string? fontPath = HangulFont.FindPath(options.Font, driver.Log);
+        string? fontPath = driver.FontPath;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "RoomRuler");
@@ -85,7 +86,12 @@ sealed class DesktopWindow
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) helpPage = helpPage == null ? 0 : helpPage + 1 < overlay.HelpPages ? helpPage + 1 : null;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
-            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy();
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C))
+            {
+                if (shift) CopyList();
+                else Copy();
+            }
             bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             var stats = driver.Stats;
@@ -98,7 +104,8 @@ sealed class DesktopWindow
             stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime());
+            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
+                new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             stats?.End(FramePart.Canvases);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));
@@ -106,7 +113,11 @@ sealed class DesktopWindow
             if (replay == null) DrawCues(rig);
             Raylib.EndMode3D();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
-            if (driver.FrameCount == options.Frames && options.Screenshot != null) Screenshots.Save(options.Screenshot);
+            if (driver.FrameCount == options.Frames && options.Screenshot != null)
+            {
+                Screenshots.Save(options.Screenshot);
+                if (options.LabelBoxes != null) WriteLabelBoxes(options.LabelBoxes, renderer);
+            }
             if (shoot) Screenshots.Shoot(driver.Scene);
             // what is still queued is drawn here, so it counts as drawing, not as the swap
             Rlgl.DrawRenderBatchActive();
@@ -116,6 +127,18 @@ sealed class DesktopWindow
             stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
             pacer.Wait();
+        }
+    }
+
+    // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
+    static void WriteLabelBoxes(string path, SceneRenderer renderer)
+    {
+        var lines = renderer.PlacedLabels().Select(l => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(l.Shown ? "shown" : "hidden")} {l.Box.Left:F1} {l.Box.Top:F1} {l.Box.Right:F1} {l.Box.Bottom:F1}"));
+        try { File.WriteAllLines(path, lines); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--label-boxes {path} could not be written ({e.Message})");
         }
     }
 
@@ -160,6 +183,16 @@ sealed class DesktopWindow
         var state = (controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
         if (tip == null || state != tipState) (tipState, tip) = (state, StatusLine.Tip(state.SnapToSurface, state.FreeDistance, state.Item3, state.IsKorean));
         return tip;
+    }
+
+    // The whole list as tab-separated text, for a spreadsheet.
+    void CopyList()
+    {
+        var c = driver.Built.Controller;
+        var list = c.Measurements;
+        Raylib.SetClipboardText(list.Tsv(c.displayType, driver.Scene.Host.Culture));
+        driver.Scene.Messages.Say($"copied the list: {list.Rows.Count} measurements");
+        driver.Log.Write($"desktop: copied the list of {list.Rows.Count} measurements");
     }
 
     void Copy()

@@ -255,6 +255,8 @@ public sealed partial class ControllerInput : Component
         // a half-made angle or diameter is gone with its segments, so its count starts again too
         anglePointCount = 0;
         circlePointCount = 0;
+        Chosen.Clear();
+        deletions.Clear();
     }
 
     void DestroyAll(List<Node> nodes)
