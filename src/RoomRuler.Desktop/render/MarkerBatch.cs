@@ -105,8 +105,9 @@ sealed class MarkerBatch : IDisposable
     readonly List<Marker> goneMarkers = new();
     Scene? groupedScene;
     long groupedStructure = -1;
+    long placements = -1, contents = -1;
     ViewFrustum lastView;
-    bool reuse;
+    bool reuse, hasDrawn;
 
     /// <summary>
     /// Adds the scene's shown markers that lie in the view. When neither the view nor any marker changed since
@@ -114,15 +115,19 @@ sealed class MarkerBatch : IDisposable
     /// </summary>
     public void AddAll(Scene scene, in ViewFrustum view)
     {
-        bool changed = false;
-        if (scene != groupedScene || scene.StructureVersion != groupedStructure)
+        // while no node of the scene moved or changed what it shows, no marker did
+        bool still = scene == groupedScene && scene.StructureVersion == groupedStructure
+            && scene.PlacementsIssued == placements && scene.ContentChanges == contents;
+        bool changed = !still;
+        if (!still)
         {
-            Regroup(scene);
-            changed = true;
+            if (scene != groupedScene || scene.StructureVersion != groupedStructure) Regroup(scene);
+            changed = false;
+            for (int i = 0; i < groups.Count; i++) changed |= groups[i].Refresh();
+            (placements, contents) = (scene.PlacementsIssued, scene.ContentChanges);
         }
-        for (int i = 0; i < groups.Count; i++) changed |= groups[i].Refresh();
-        reuse = !changed && view.SameAs(lastView);
-        lastView = view;
+        reuse = !changed && hasDrawn && view.SameAs(lastView);
+        (lastView, hasDrawn) = (view, true);
         if (reuse) return;
         for (int i = 0; i < groups.Count; i++)
         {
