@@ -121,6 +121,7 @@ sealed class CanvasLayer : IDisposable
             var t = Refresh(canvas, time, viewer);
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
+        Repack();
         PlaceLabels(scene, labels);
         atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
@@ -239,14 +240,24 @@ sealed class CanvasLayer : IDisposable
         var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
         // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
         var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
-        if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
+        // the same texture keeps the label's place on the screen from frame to frame; only its slot changes
+        if (t == null) targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
+        else if (t.Slot.W != box.W || t.Slot.H != box.H || !atlas.Holds(t.Slot))
         {
-            if (t != null) atlas.Free(t.Slot);
-            targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
+            atlas.Free(t.Slot);
+            t.Slot = atlas.Allocate(box.W, box.H);
         }
         t.Box = box;
         t.LaidNode = -1;
         (t.Ops, scratch) = (scratch, t.Ops);
+        PaintSlot(t);
+        return t;
+    }
+
+    // Paints the texture's calls into its slot, at the next flush of the atlas.
+    void PaintSlot(CanvasTexture t)
+    {
+        var box = t.Box;
         atlas.Paint(t.Slot, () =>
         {
             // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
@@ -257,7 +268,24 @@ sealed class CanvasLayer : IDisposable
             foreach (var op in t.Ops) op.Draw(font.Font);
             Raylib.EndBlendMode();
         });
-        return t;
+    }
+
+    // After the pages were packed afresh, what is to be drawn this frame and holds a slot of the old packing is
+    // given a new one and painted again from the calls it keeps; a second packing waits for the next frame.
+    void Repack()
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            int packing = atlas.Packing;
+            foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
+                foreach (var (_, t, _) in list)
+                    if (!atlas.Holds(t.Slot))
+                    {
+                        t.Slot = atlas.Allocate(t.Box.W, t.Box.H);
+                        PaintSlot(t);
+                    }
+            if (atlas.Packing == packing) return;
+        }
     }
 
     // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it, or
