@@ -44,7 +44,15 @@ sealed class FrameStats
             $"{Name(p)} {Median(frames.Select(f => f[(int)p]).Order().ToList()):F2}");
         return string.Create(CultureInfo.InvariantCulture,
             $"stats: {frames.Count} frames, frame time median {Median(totals):F2} ms, 99th percentile {Percentile(totals, 0.99):F2} ms; " +
-            $"medians in ms: {string.Join(", ", parts)}");
+            $"medians in ms: {string.Join(", ", parts)}; working set {WorkingSet():F0} MiB (peak {PeakWorkingSet():F0} MiB)");
+    }
+
+    static double WorkingSet() => Environment.WorkingSet / 1048576.0;
+
+    static double PeakWorkingSet()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / 1048576.0;
     }
 
     static string Name(FramePart p) => p switch
