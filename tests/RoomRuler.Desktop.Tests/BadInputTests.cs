@@ -8,11 +8,8 @@ namespace RoomRuler.Desktop.Tests;
 /// Input a user or a damaged file can give the program: each gets one clear line and exit code 1 or 2, never a
 /// crash or a stack trace, and the files around it are left as they were.
 /// </summary>
-public class BadInputTests : IClassFixture<VirtualScreen>
+public class BadInputTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public BadInputTests(VirtualScreen screen) => this.screen = screen;
-
     static readonly string Good = XrFrameFile.ToLine(new XrFrame { Dt = 1 / 60f });
     const string Nanum = "/usr/share/fonts/truetype/nanum/NanumSquareR.ttf";
     const string NoHangul = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

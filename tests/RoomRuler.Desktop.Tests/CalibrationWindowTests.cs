@@ -7,11 +7,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>A calibration done by hand in the real window, and a recentre that leaves the measurements where they were.</summary>
-public class CalibrationWindowTests : IClassFixture<VirtualScreen>
+public class CalibrationWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public CalibrationWindowTests(VirtualScreen screen) => this.screen = screen;
-
     // References away from the landmarks and turned against them, so the calibration has to move and turn the view.
     static readonly Vector3 RefA = new(1, 0.3f, 1), RefB = new(1, 0.3f, 2.6f);
 

@@ -8,11 +8,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The door measured with snapping, replayed in the real window, read back from the dumped set.</summary>
-public class DoorTests : IClassFixture<VirtualScreen>
+public class DoorTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public DoorTests(VirtualScreen screen) => this.screen = screen;
-
     [Fact]
     public void The_door_measures_900_mm_in_the_window()
     {

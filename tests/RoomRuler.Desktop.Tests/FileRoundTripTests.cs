@@ -10,11 +10,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>A set saved under a typed name in the window, and loaded from the file list by a fresh program.</summary>
-public class FileRoundTripTests : IClassFixture<VirtualScreen>
+public class FileRoundTripTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public FileRoundTripTests(VirtualScreen screen) => this.screen = screen;
-
     const string Name = "방 1";
 
     [Fact]
@@ -54,7 +51,7 @@ public class FileRoundTripTests : IClassFixture<VirtualScreen>
         var saved = DesktopProgram.Run(dir.Path, screen.Display, "--lang", "en", "--documents", docs,
             "--replay", dir["save.jsonl"], "--dump-set", dir["saved.jsonl"]);
         Assert.True(saved.ExitCode == 0, saved.Output + saved.Errors);
-        Assert.Equal(new[] { Name + ".bin", Name + ".csv" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { ".bin", ".csv", ".pdf", ".svg", ".xlsx" }.Select(e => Name + e), Directory.GetFiles(docs).Select(Path.GetFileName).Order());
 
         using (var s = new Session(new DesktopOptions { Language = HostServices.English }))
         {

@@ -59,6 +59,52 @@ public class FileToolTests
         Assert.Equal("No,Measure Type,Description,Measure Value1,Measure Value2\n", run.Output);
     }
 
+    // The export is of the file named, whatever its name holds and whatever lies beside it.
+    [Theory]
+    [InlineData("bell\u0007.bin")]
+    [InlineData("data.csv")]
+    [InlineData("a.csv.bin")]
+    [InlineData("link.bin")]
+    public void Csv_exports_the_named_file_itself(string name)
+    {
+        using var dir = new TempDir();
+        // decoys where a rewritten name would lead
+        File.Copy(Fixture("empty.bin"), dir["data.bin"]);
+        File.Copy(Fixture("empty.bin"), dir["a.bin.bin"]);
+        if (name == "link.bin") File.CreateSymbolicLink(dir[name], Fixture("mixed.bin"));
+        else File.Copy(Fixture("mixed.bin"), dir[name]);
+        var run = DesktopProgram.Run(dir.Path, null, "csv", dir[name]);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal(DesktopProgram.Run(dir.Path, null, "csv", Fixture("mixed.bin")).Output, run.Output);
+        Assert.Equal(12, run.Output.Split("\r\n").Length);
+    }
+
+    [Fact]
+    public void The_run_command_reads_a_relative_path_in_the_folder_it_is_given_in()
+    {
+        using var dir = new TempDir();
+        File.Copy(Fixture("mixed.bin"), dir["mixed.bin"]);
+        var script = Path.Combine(DesktopProgram.RepoRoot, "scripts", "run");
+        var run = Script(dir.Path, script, "dump", "mixed.bin");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal(DesktopProgram.Run(dir.Path, null, "dump", Fixture("mixed.bin")).Output, run.Output);
+        run = Script(dir.Path, script, "csv", "gone.bin");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(dir["gone.bin"] + ": not found", run.Errors);
+    }
+
+    static DesktopProgram.Result Script(string folder, string script, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        info.ArgumentList.Add(script);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return new DesktopProgram.Result(p.ExitCode, output.Result, errors.Result);
+    }
+
     [Theory]
     [InlineData("dump", "missing.bin")]
     [InlineData("dump", "text.bin")]

@@ -5,11 +5,8 @@ using RoomRuler.Desktop.Input;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The geometry demonstrations in the window.</summary>
-public class GeometryDemoWindowTests : IClassFixture<VirtualScreen>
+public class GeometryDemoWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public GeometryDemoWindowTests(VirtualScreen screen) => this.screen = screen;
-
     Png Shot(TempDir dir, string name, params string[] more)
     {
         var run = DesktopProgram.Run(dir.Path, screen.Display,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
 
@@ -9,29 +8,10 @@ namespace RoomRuler.Desktop.Tests;
 /// Results read in the window: a length label is big enough at 3 m, stands on a dark plate, and reads left to
 /// right like the corner readout beside it, whichever way its bar runs and from either side.
 /// </summary>
-public class LabelWindowTests : IClassFixture<VirtualScreen>
+public class LabelWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public LabelWindowTests(VirtualScreen screen) => this.screen = screen;
-
     const int W = 1280, H = 720;
     const float Wall = SimulatedRoom.Depth;
-
-    // Aims at a point, pulls the trigger for a few frames and lets it go.
-    static void Take(Session s, Vector3 at)
-    {
-        var aim = new DeskInput { MouseRay = s.RayTo(at) };
-        for (int i = 0; i < 4; i++) s.Step(aim);
-        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
-        for (int i = 0; i < 4; i++) s.Step(aim);
-    }
-
-    static Session Start()
-    {
-        var s = new Session(new DesktopOptions { Language = Platform.HostServices.English });
-        s.Idle(12);
-        return s;
-    }
 
     /// <summary>Runs the recorded session in the window and saves the view after the given frame.</summary>
     Png Shot(TempDir dir, Session s, string name, int frames)
@@ -126,9 +106,9 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
     public void A_length_on_the_far_wall_3_m_away_is_at_least_14_px_high_on_a_dark_plate()
     {
         using var dir = new TempDir();
-        using var s = Start();
-        Take(s, new Vector3(2.0f, 1.3f, Wall));
-        Take(s, new Vector3(3.0f, 1.3f, Wall));
+        using var s = Session.Started(Platform.HostServices.English);
+        s.Take(new Vector3(2.0f, 1.3f, Wall));
+        s.Take(new Vector3(3.0f, 1.3f, Wall));
         s.Idle(5);
         Assert.True(Vector3.Distance(s.Controls.HeadPosition, new Vector3(2.5f, 1.3f, Wall)) > 3.1f);
         var png = Shot(dir, s, "far", s.Frames.Count);
@@ -145,9 +125,9 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
     public void A_vertical_bar_s_label_reads_across_the_screen()
     {
         using var dir = new TempDir();
-        using var s = Start();
-        Take(s, new Vector3(2.5f, 0.9f, Wall));
-        Take(s, new Vector3(2.5f, 1.7f, Wall));
+        using var s = Session.Started(Platform.HostServices.English);
+        s.Take(new Vector3(2.5f, 0.9f, Wall));
+        s.Take(new Vector3(2.5f, 1.7f, Wall));
         s.Idle(5);
         var png = Shot(dir, s, "vertical", s.Frames.Count);
 
@@ -162,12 +142,12 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
     public void A_label_in_the_air_reads_left_to_right_from_in_front_and_from_behind()
     {
         using var dir = new TempDir();
-        using var s = Start();
+        using var s = Session.Started(Platform.HostServices.English);
         s.Step(DeskInput.Idle with { ToggleSnap = true });
         Assert.False(s.Controls.SnapToSurface);
         // the tip a metre along the ray: a bar across the view, 1.8 m from the near wall
-        Take(s, new Vector3(2.2f, 1.5f, 1.8f));
-        Take(s, new Vector3(2.8f, 1.5f, 1.8f));
+        s.Take(new Vector3(2.2f, 1.5f, 1.8f));
+        s.Take(new Vector3(2.8f, 1.5f, 1.8f));
         s.Idle(5);
         int front = s.Frames.Count;
         var bar = s.Driver.Built.Controller.cylinders.Single()!.GetComponent<Measure.ReferenceData>()!;
@@ -215,11 +195,11 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
     public void A_continuous_length_shows_its_total_on_a_second_line_with_nothing_after_the_first()
     {
         using var dir = new TempDir();
-        using var s = Start();
+        using var s = Session.Started(Platform.HostServices.English);
         s.Step(DeskInput.Idle with { Word = "연속길이" });
         s.Idle(40);
-        Take(s, new Vector3(2.0f, 1.3f, Wall));
-        Take(s, new Vector3(2.8f, 1.3f, Wall));
+        s.Take(new Vector3(2.0f, 1.3f, Wall));
+        s.Take(new Vector3(2.8f, 1.3f, Wall));
         s.Step(new DeskInput { MouseRay = s.RayTo(new Vector3(2.8f, 1.3f, Wall)) });
         Assert.Equal("0 mm\nTotal=800 mm", s.Driver.Readout.Text);
         s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
@@ -262,9 +242,9 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
         int before = 0;
         Png Run(string name, bool keep)
         {
-            using var s = Start();
-            Take(s, new Vector3(2.2f, 1.55f, Wall));
-            Take(s, new Vector3(2.8f, 1.55f, Wall));
+            using var s = Session.Started(Platform.HostServices.English);
+            s.Take(new Vector3(2.2f, 1.55f, Wall));
+            s.Take(new Vector3(2.8f, 1.55f, Wall));
             // the mouse aims low on the left, so the pointer's dot is not where the label is
             var aside = new DeskInput { MouseRay = s.RayTo(new Vector3(1.2f, 0.5f, Wall)) };
             // the same frames either way: the one run takes the length back where the other idles
@@ -301,9 +281,9 @@ public class LabelWindowTests : IClassFixture<VirtualScreen>
     public void A_panel_brought_up_close_to_a_wall_shows_whole(string panel, float from, float height)
     {
         using var dir = new TempDir();
-        using var s = Start();
-        Take(s, new Vector3(from, height, Wall));
-        Take(s, new Vector3(from + 0.3f, height, Wall));
+        using var s = Session.Started(Platform.HostServices.English);
+        s.Take(new Vector3(from, height, Wall));
+        s.Take(new Vector3(from + 0.3f, height, Wall));
         // nearer to the wall than the menu on the hand and the memo editor come
         var ahead = new DeskInput { MouseRay = Vector3.UnitZ };
         while (s.Controls.HeadPosition.Z < Wall - 0.4f) s.Step(ahead with { Walk = Vector3.UnitZ });

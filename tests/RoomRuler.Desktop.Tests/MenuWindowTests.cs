@@ -7,21 +7,12 @@ using RoomRuler.Platform.XR;
 using RoomRuler.UI;
 using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
-using RoomRuler.Desktop.Room;
 
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The menu worked with the mouse laser in the window: its captions in the device's language, and an area.</summary>
-public class MenuWindowTests : IClassFixture<VirtualScreen>
+public class MenuWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public MenuWindowTests(VirtualScreen screen) => this.screen = screen;
-
-    static readonly Vector3 T = SimulatedRoom.TableCentre;
-    static readonly float Hx = SimulatedRoom.TableLength / 2, Hz = SimulatedRoom.TableWidth / 2;
-
-    static Vector3 NearCorner(int sx, int sz) => new(T.X + sx * (Hx - 0.01f), T.Y, T.Z + sz * (Hz - 0.01f));
-
     static DeskInput At(Session s, Vector3 world, bool held)
     {
         Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
@@ -68,7 +59,7 @@ public class MenuWindowTests : IClassFixture<VirtualScreen>
 
             s.Press(right: true, FeatureUsage.SecondaryButton);
             Assert.False(c.menuEnable);
-            foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) s.TakePoint(NearCorner(sx, sz));
+            foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) s.TakePoint(Table.NearCorner(sx, sz));
             s.Press(right: false, FeatureUsage.PrimaryButton); // X closes the polygon
             s.Idle(3);
             var drawn = Assert.Single(c.Meshs, m => m.GetComponent<Widgets.DrawCanvas>()!.triangleCount > 0);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
-using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
 
@@ -16,19 +15,6 @@ public class RemoteMeasureTests
     const float Mm = 0.001f;
     // how far the head walks in one frame at full stick
     const float Stride = DeskControls.WalkSpeed * Session.Frame;
-
-    static Session Start(int language, params string[] words)
-    {
-        var s = new Session(new DesktopOptions { Language = language });
-        s.Idle(12);
-        foreach (var w in words)
-        {
-            // the menu takes the next click half a second after the last one
-            s.Step(DeskInput.Idle with { Word = w });
-            s.Idle(30);
-        }
-        return s;
-    }
 
     static ControllerInput C(Session s) => s.Driver.Built.Controller;
 
@@ -65,7 +51,7 @@ public class RemoteMeasureTests
     public void Distance_click_cuts_the_walked_line_into_steps_of_exactly_the_set_distance(
         string axis, float right, float up, int frames, int steps)
     {
-        using var s = Start(Platform.HostServices.English, "연속길이", "거리클릭", axis);
+        using var s = Session.Started(Platform.HostServices.English, "연속길이", "거리클릭", axis);
         float step = C(s).DistanceClickFloat;
         Assert.Equal(0.3f, step); // the slider's start value, read while the menu shows at start
 
@@ -106,7 +92,7 @@ public class RemoteMeasureTests
     [Fact]
     public void Time_click_ends_each_segment_in_the_first_frame_after_the_set_time()
     {
-        using var s = Start(Platform.HostServices.English, "연속길이", "시간클릭");
+        using var s = Session.Started(Platform.HostServices.English, "연속길이", "시간클릭");
         float seconds = C(s).TimeClickFloat;
         Assert.Equal(1f, seconds); // the slider's start value
 
@@ -176,7 +162,7 @@ public class RemoteMeasureTests
     public void Two_sight_lines_cross_on_the_far_wall_and_measure_between_two_of_its_points(
         int language, bool autoConfirm, float walkRight, float walkUp, float turn, string message)
     {
-        using var s = Start(language, "길이", "2선 교차 원격점");
+        using var s = Session.Started(language, "길이", "2선 교차 원격점");
         var c = C(s);
         c.AutoConfirm = autoConfirm;
         // the tip floats ahead of the eye instead of sitting on the wall it aims at
@@ -256,7 +242,7 @@ public class RemoteMeasureTests
     public void Three_planes_aimed_at_three_surfaces_meet_at_their_corner_and_a_length_ends_there(
         string surfaces, float x, float y, bool negativeDeterminant)
     {
-        using var s = Start(Platform.HostServices.English, "길이");
+        using var s = Session.Started(Platform.HostServices.English, "길이");
         var c = C(s);
         var corner = new Vector3(x, y, SimulatedRoom.Depth);
         // the start is taken at the tip, snapped onto the far wall's edge 1.5 m along from the corner

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RoomRuler.Widgets;
-using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
 
@@ -9,31 +8,17 @@ namespace RoomRuler.Desktop.Tests;
 /// <summary>The table and the plate measured as a user does it: pick the kind, aim near the edges with snapping.</summary>
 public class RoomMeasureTests
 {
-    static readonly Vector3 T = SimulatedRoom.TableCentre;
-    static readonly float Hx = SimulatedRoom.TableLength / 2, Hz = SimulatedRoom.TableWidth / 2;
-
-    // a centimetre inside each table corner, so that the ray lands on the top and the snap pulls it out
-    static Vector3 NearCorner(int sx, int sz) => new(T.X + sx * (Hx - 0.01f), T.Y, T.Z + sz * (Hz - 0.01f));
-
     static Vector3 NearRim(float degrees)
     {
         float a = degrees * MathF.PI / 180, r = SimulatedRoom.PlateRadius - 0.012f;
         return SimulatedRoom.PlateCentre + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
     }
 
-    static Session Start(string word)
-    {
-        var s = new Session(new DesktopOptions { Language = Platform.HostServices.English });
-        s.Idle(12);
-        s.Step(DeskInput.Idle with { Word = word });
-        return s;
-    }
-
     [Fact]
     public void The_table_top_closed_with_X_reads_1_3_square_metres()
     {
-        using var s = Start("넓이");
-        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) s.TakePoint(NearCorner(sx, sz));
+        using var s = Session.Started(Platform.HostServices.English, "넓이");
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }) s.TakePoint(Table.NearCorner(sx, sz));
         s.Press(right: false, Platform.XR.FeatureUsage.PrimaryButton);
         s.Idle(3);
         // the pool also holds the empty slots that the rebuild draws at the start of a chain
@@ -45,10 +30,10 @@ public class RoomMeasureTests
     [Fact]
     public void The_table_corner_reads_90_degrees()
     {
-        using var s = Start("각도");
-        s.TakePoint(NearCorner(1, -1));
-        s.TakePoint(NearCorner(-1, -1));
-        s.TakePoint(NearCorner(-1, 1));
+        using var s = Session.Started(Platform.HostServices.English, "각도");
+        s.TakePoint(Table.NearCorner(1, -1));
+        s.TakePoint(Table.NearCorner(-1, -1));
+        s.TakePoint(Table.NearCorner(-1, 1));
         s.Idle(3);
         var angle = Assert.Single(s.Driver.Built.Controller.Angles);
         Assert.Equal("90.0 °", angle.GetComponent<AngleDraw>()!.angleTmp!.text);
@@ -57,7 +42,7 @@ public class RoomMeasureTests
     [Fact]
     public void Three_points_on_the_plate_rim_read_its_radius_and_diameter()
     {
-        using var s = Start("지름");
+        using var s = Session.Started(Platform.HostServices.English, "지름");
         s.TakePoint(NearRim(200));
         s.TakePoint(NearRim(270));
         s.TakePoint(NearRim(330));

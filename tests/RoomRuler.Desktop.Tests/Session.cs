@@ -15,13 +15,28 @@ sealed class Session : IDisposable
 {
     public const float Frame = 1 / 60f;
     readonly TempDir dir = new();
-    readonly List<XrFrame> frames = new();
+    // as replay lines: the controls fill one frame object anew at every step
+    readonly List<string> frames = new();
 
     /// <param name="disclaimer">leave the start-up disclaimer up; otherwise the first frames click it away</param>
     public Session(DesktopOptions? options = null, bool disclaimer = false)
     {
         Driver = new FrameDriver(options ?? new DesktopOptions(), new DateTime(2026, 1, 1, 9, 0, 0).Ticks, dir.Paths);
         if (!disclaimer) Dismiss();
+    }
+
+    /// <summary>A session in one language with the disclaimer put away, settled, and each menu word clicked in turn.</summary>
+    public static Session Started(int language, params string[] words)
+    {
+        var s = new Session(new DesktopOptions { Language = language });
+        s.Idle(12);
+        foreach (var w in words)
+        {
+            // the menu takes the next click half a second after the last one
+            s.Step(DeskInput.Idle with { Word = w });
+            s.Idle(40);
+        }
+        return s;
     }
 
     /// <summary>Clicks the disclaimer's button with the mouse, once the menu has hidden itself after start.</summary>
@@ -41,7 +56,7 @@ sealed class Session : IDisposable
 
     public FrameDriver Driver { get; }
     public DeskControls Controls { get; } = new();
-    public IReadOnlyList<XrFrame> Frames => frames;
+    public IReadOnlyList<string> Frames => frames;
 
     /// <summary>Runs one frame from desktop input; edit changes the XR frame before it runs.</summary>
     public XrFrame Step(DeskInput input, Action<XrFrame>? edit = null)
@@ -51,7 +66,7 @@ sealed class Session : IDisposable
         // as a recording does, the first frame says where the local clock starts
         if (frames.Count == 0) f.StartTicks = Driver.StartTicks;
         Driver.Run(f);
-        frames.Add(f);
+        frames.Add(XrFrameFile.ToLine(f));
         return f;
     }
 
@@ -83,6 +98,15 @@ sealed class Session : IDisposable
         for (int i = 0; i < 3; i++) Step(aim);
     }
 
+    /// <summary>Aims at a point, pulls the trigger for a few frames and lets it go.</summary>
+    public void Take(Vector3 at)
+    {
+        var aim = new DeskInput { MouseRay = RayTo(at) };
+        for (int i = 0; i < 4; i++) Step(aim);
+        for (int i = 0; i < 3; i++) Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 4; i++) Step(aim);
+    }
+
     /// <summary>Aims near a point with snapping held, pulls the trigger for a few frames and lets it go.</summary>
     public void TakePoint(Vector3 near)
     {
@@ -93,7 +117,7 @@ sealed class Session : IDisposable
         for (int i = 0; i < 4; i++) Step(aim);
     }
 
-    public void Write(string path) => File.WriteAllLines(path, frames.Select(XrFrameFile.ToLine));
+    public void Write(string path) => File.WriteAllLines(path, frames);
 
     /// <summary>The pixel of a world point in the last frame's view, for a 1280x720 window.</summary>
     public Vector2 Pixel(Vector3 world, int w = 1280, int h = 720)

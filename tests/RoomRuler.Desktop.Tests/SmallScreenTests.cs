@@ -1,11 +1,8 @@
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>On a screen smaller than 1280x720 the window opens to fit it.</summary>
-public class SmallScreenTests : IClassFixture<SmallScreen>
+public class SmallScreenTests(SmallScreen screen) : IClassFixture<SmallScreen>
 {
-    readonly SmallScreen screen;
-    public SmallScreenTests(SmallScreen screen) => this.screen = screen;
-
     [Fact]
     public void The_window_opens_as_large_as_a_960_by_540_screen_with_its_status_line_in_view()
     {

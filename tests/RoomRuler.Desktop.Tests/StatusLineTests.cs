@@ -12,22 +12,6 @@ public class StatusLineTests
 {
     static readonly Vector3 A = new(2.0f, 1.3f, SimulatedRoom.Depth), B = new(2.6f, 1.3f, SimulatedRoom.Depth);
 
-    static void Take(Session s, Vector3 at)
-    {
-        var aim = new DeskInput { MouseRay = s.RayTo(at) };
-        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
-        for (int i = 0; i < 3; i++) s.Step(aim);
-    }
-
-    static Session Start(int language, string word)
-    {
-        var s = new Session(new DesktopOptions { Language = language });
-        s.Idle(12);
-        s.Step(DeskInput.Idle with { Word = word });
-        s.Idle(40);
-        return s;
-    }
-
     [Theory]
     [InlineData(HostServices.English, "넓이", "trigger: next corner  ·  A/X: close the area")]
     [InlineData(HostServices.Korean, "넓이", "트리거: 다음 꼭짓점  ·  A/X: 넓이 닫기")]
@@ -37,11 +21,11 @@ public class StatusLineTests
     [InlineData(HostServices.English, "각도", "trigger: next point (done at the third)")]
     public void While_a_measurement_is_open_the_window_says_how_to_go_on(int language, string word, string hint)
     {
-        using var s = Start(language, word);
+        using var s = Session.Started(language, word);
         var c = s.Driver.Built.Controller;
         bool korean = language == HostServices.Korean;
         Assert.Null(StatusLine.Hint(c, korean));
-        Take(s, A);
+        s.Take(A);
         Assert.Equal(hint, StatusLine.Hint(c, korean));
     }
 
@@ -58,7 +42,7 @@ public class StatusLineTests
     [InlineData(HostServices.Korean, "넓이  |  링 중심  |  수동클릭  |  수평(거리)  |  센치미터")]
     public void The_status_line_names_the_settings_by_their_captions_in_the_device_language(int language, string settings)
     {
-        using var s = Start(language, "넓이");
+        using var s = Session.Started(language, "넓이");
         foreach (var word in new[] { "링중심", "수평(거리)", "센치미터" }) s.Step(DeskInput.Idle with { Word = word });
         s.Idle(70);
         bool korean = language == HostServices.Korean;
@@ -72,12 +56,12 @@ public class StatusLineTests
     [Fact]
     public void The_corner_shows_the_live_value_while_drawn_the_finished_one_after_and_follows_the_unit()
     {
-        using var s = Start(HostServices.English, "연속길이");
+        using var s = Session.Started(HostServices.English, "연속길이");
         Assert.Null(s.Driver.Readout.Text);
-        Take(s, A);
+        s.Take(A);
         s.Step(new DeskInput { MouseRay = s.RayTo(Vector3.Lerp(A, B, 0.5f)) });
         Assert.Equal("300 mm\nTotal=300 mm", s.Driver.Readout.Text);
-        Take(s, B);
+        s.Take(B);
         s.Step(new DeskInput { MouseRay = s.RayTo(B + new Vector3(0, 0.2f, 0)) });
         Assert.Equal("200 mm\nTotal=800 mm", s.Driver.Readout.Text);
         // A ends the chain and drops the open segment: the finished one shows again
@@ -91,19 +75,19 @@ public class StatusLineTests
     [Fact]
     public void Undoing_the_last_measurement_gives_the_corner_back_to_the_one_before_and_a_new_one_takes_it_again()
     {
-        using var s = Start(HostServices.English, "길이");
-        Take(s, A);
-        Take(s, B);
-        Take(s, A);
-        Take(s, A + new Vector3(0, 0.3f, 0));
+        using var s = Session.Started(HostServices.English, "길이");
+        s.Take(A);
+        s.Take(B);
+        s.Take(A);
+        s.Take(A + new Vector3(0, 0.3f, 0));
         s.Idle(2);
         Assert.Equal("300 mm", s.Driver.Readout.Text);
         s.Step(DeskInput.Idle with { Undo = true });
         s.Idle(2);
         Assert.Equal("600 mm", s.Driver.Readout.Text);
         // the new one takes the place of the undone one in the set
-        Take(s, A);
-        Take(s, A + new Vector3(0, 0.4f, 0));
+        s.Take(A);
+        s.Take(A + new Vector3(0, 0.4f, 0));
         s.Idle(2);
         Assert.Equal("400 mm", s.Driver.Readout.Text);
     }
@@ -111,14 +95,14 @@ public class StatusLineTests
     [Fact]
     public void A_distance_click_chain_dropped_by_A_leaves_the_corner_to_its_last_segment_and_a_new_chain_shows_live()
     {
-        using var s = Start(HostServices.Korean, "연속길이");
+        using var s = Session.Started(HostServices.Korean, "연속길이");
         foreach (var word in new[] { "거리클릭", "수직(높이)" })
         {
             s.Step(DeskInput.Idle with { Word = word });
             s.Idle(40);
         }
         // up the wall in steps: four 300 mm segments and an open one of 45 mm
-        Take(s, A);
+        s.Take(A);
         for (int i = 1; i <= 60; i++) s.Step(new DeskInput { MouseRay = s.RayTo(A + new Vector3(0, i * 0.02075f, 0)) });
         Assert.Equal("45 mm\nTotal=1245 mm", s.Driver.Readout.Text);
         s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
@@ -127,7 +111,7 @@ public class StatusLineTests
         s.Step(DeskInput.Idle with { Word = "수평(거리)" });
         s.Idle(40);
         var start = new Vector3(1.0f, 1.5f, SimulatedRoom.Depth);
-        Take(s, start);
+        s.Take(start);
         for (int i = 1; i <= 35; i++) s.Step(new DeskInput { MouseRay = s.RayTo(start + new Vector3(i * 0.02f, 0, 0)) });
         Assert.Equal("100 mm\nTotal=700 mm", s.Driver.Readout.Text);
     }
@@ -147,7 +131,7 @@ public class StatusLineTests
     {
         s.Step(DeskInput.Idle with { Word = word });
         s.Idle(40);
-        foreach (var p in Shapes[word]) Take(s, p);
+        foreach (var p in Shapes[word]) s.Take(p);
         // A ends a chain and closes an area
         if (word is "연속길이" or "넓이") s.Press(right: true, Platform.XR.FeatureUsage.PrimaryButton);
         s.Idle(2);
@@ -163,7 +147,7 @@ public class StatusLineTests
     [InlineData("길이 각도", "센치미터", "90.0 °")]
     public void The_corner_shows_the_measurement_taken_last_after_a_unit_switch_or_an_undo(string taken, string then, string shown)
     {
-        using var s = Start(HostServices.English, "길이");
+        using var s = Session.Started(HostServices.English, "길이");
         foreach (var word in taken.Split(' ')) Measure(s, word);
         foreach (var step in then.Split(' '))
         {

@@ -8,11 +8,6 @@ namespace RoomRuler.Desktop.Tests;
 /// <summary>Backspace takes back the last measurement, live and in a replay of the session.</summary>
 public class UndoReplayTests
 {
-    static readonly Vector3 T = SimulatedRoom.TableCentre;
-    static readonly float Hx = SimulatedRoom.TableLength / 2, Hz = SimulatedRoom.TableWidth / 2;
-
-    static Vector3 NearCorner(int sx, int sz) => new(T.X + sx * (Hx - 0.01f), T.Y, T.Z + sz * (Hz - 0.01f));
-
     [Fact]
     public void An_undo_recorded_in_a_session_takes_the_same_length_back_when_replayed()
     {
@@ -21,15 +16,15 @@ public class UndoReplayTests
         {
             s.Idle(12);
             // the table's near edge, then its far edge
-            s.TakePoint(NearCorner(-1, -1));
-            s.TakePoint(NearCorner(1, -1));
-            s.TakePoint(NearCorner(1, 1));
-            s.TakePoint(NearCorner(-1, 1));
+            s.TakePoint(Table.NearCorner(-1, -1));
+            s.TakePoint(Table.NearCorner(1, -1));
+            s.TakePoint(Table.NearCorner(1, 1));
+            s.TakePoint(Table.NearCorner(-1, 1));
             Assert.Equal(2, s.Driver.Built.Controller.cylinders.Count);
             s.Step(DeskInput.Idle with { Undo = true });
             s.Idle(2);
             var left = Assert.Single(s.Driver.Built.Controller.cylinders)!.GetComponent<Measure.ReferenceData>()!;
-            Assert.Equal(T.Z - Hz, left.final.Z, 0.002f);
+            Assert.Equal(SimulatedRoom.TableCentre.Z - SimulatedRoom.TableWidth / 2, left.final.Z, 0.002f);
             s.Write(dir["undo.jsonl"]);
         }
 

@@ -5,11 +5,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The real window under a virtual X screen: run some frames, save a screenshot, check its pixels.</summary>
-public class WindowTests : IClassFixture<VirtualScreen>
+public class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public WindowTests(VirtualScreen screen) => this.screen = screen;
-
     const int W = 1280, H = 720;
     const float Fov = 70f;
 
@@ -107,5 +104,20 @@ public class WindowTests : IClassFixture<VirtualScreen>
         Assert.True(fill.Count > 60, $"only {fill.Count} pixels of the area are in view");
         Assert.True(bareSeen == 0, $"{bareSeen} of {fill.Count} pixels of the table top show through the area");
         Assert.True(fill.Max(c => c.B) - fill.Min(c => c.B) < 20, "the area's colour is patchy");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(50)]
+    public void A_still_window_allocates_nothing_per_frame(int widgets)
+    {
+        using var dir = new TempDir();
+        var args = new List<string> { "--frames", "90", "--stats", "--lang", "en", "--accept-disclaimer" };
+        if (widgets > 0) args.AddRange(new[] { "--demo", $"widgets={widgets}" });
+        var run = DesktopProgram.Run(dir.Path, screen.Display, args.ToArray());
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var figure = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated per frame median (\d+) B \(([^)]*)\)");
+        Assert.True(figure.Success, run.Output);
+        Assert.True(figure.Groups[1].Value == "0", "a still frame allocates: " + figure.Value);
     }
 }

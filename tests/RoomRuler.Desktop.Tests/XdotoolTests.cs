@@ -2,11 +2,8 @@ using RoomRuler.Desktop.Room;
 namespace RoomRuler.Desktop.Tests;
 
 /// <summary>The real window driven by synthetic X input: what the keys do shows in the view.</summary>
-public class XdotoolTests : IClassFixture<VirtualScreen>
+public class XdotoolTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    readonly VirtualScreen screen;
-    public XdotoolTests(VirtualScreen screen) => this.screen = screen;
-
     /// <summary>Starts the window, lets drive act on it, and returns the view F12 saves with the given keys held.</summary>
     Png Shot(TempDir dir, Action<LiveWindow>? drive, params string[] held)
     {

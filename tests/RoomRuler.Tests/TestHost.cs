@@ -27,13 +27,16 @@ public sealed class TestHost
     /// <param name="prefsPath">The preferences file; by default a fresh one that no other host sees.</param>
     /// <param name="boundary">The play-area boundary in physical coordinates; none by default.</param>
     /// <param name="disclaimer">keep the start-up disclaimer up; otherwise it is put away before the first frame</param>
+    /// <param name="documents">the documents folder from the start; by default one of its own that is not made</param>
     public TestHost(bool korean = false, bool withControllers = true, string? prefsPath = null,
-        IEnumerable<Vector3>? boundary = null, bool disclaimer = false)
+        IEnumerable<Vector3>? boundary = null, bool disclaimer = false, string? documents = null)
     {
         var scene = new Scene(new Clock(StartTicks));
         scene.Host.SystemLanguage = korean ? HostServices.Korean : HostServices.English;
         scene.Preferences = new Preferences(scene.Log,
             prefsPath ?? Path.Combine(Path.GetTempPath(), "roomruler-tests", Guid.NewGuid().ToString("N") + ".json"));
+        // never the user's own Documents folder
+        scene.Documents = new Documents(documents ?? Path.Combine(Path.GetTempPath(), "roomruler-tests", "docs-" + Guid.NewGuid().ToString("N")));
         Xr = new SimulatedXr(withControllers);
         if (boundary != null) Xr.SetPhysicalBoundary(boundary);
         Room = SceneBuilder.Build(scene, Xr);

@@ -48,6 +48,8 @@ sealed class CanvasLayer : IDisposable
         public Vector2 Anchor;
         public Vector3 AnchorWorld;
         public bool OwnerRead;
+        // painted calls that are not yet in the atlas
+        public bool Unpainted;
         public Node? Widget;
         public Component? Figure;
         public Canvas? Outer;
@@ -80,6 +82,7 @@ sealed class CanvasLayer : IDisposable
     readonly LabelRanks ranks = new();
     readonly List<CanvasTexture> fading = new();
     int screenWidth, screenHeight;
+    Func<Vector3, Vector2?>? screen;
     float pixelsPerUnit;
 
     // Every canvas quad is drawn untinted, so its colour is the texel: without the tint, the software
@@ -121,8 +124,8 @@ sealed class CanvasLayer : IDisposable
             var t = Refresh(canvas, time, viewer);
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
-        Repack();
         PlaceLabels(scene, labels);
+        CommitDrawn();
         atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
@@ -156,7 +159,7 @@ sealed class CanvasLayer : IDisposable
     {
         Vector2? pointer = null;
         if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-        ranks.Begin(scene, labels.Controller, pointer, Screen);
+        ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
         foreach (var (canvas, t, _) in results)
         {
             if (!t.OwnerRead)
@@ -171,7 +174,7 @@ sealed class CanvasLayer : IDisposable
             t.Anchor = Screen(t.AnchorWorld) ?? new Vector2(float.NaN);
         }
         foreach (var (_, t, _) in results)
-            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass >= 0)
+            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer))
                 outer.OnScreen = Union(outer.OnScreen, t.OnScreen);
         placement.Begin(screenWidth, screenHeight);
         foreach (var (_, t, distance) in results)
@@ -240,21 +243,30 @@ sealed class CanvasLayer : IDisposable
         var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
         // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
         var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
-        // the same texture keeps the label's place on the screen from frame to frame; only its slot changes
-        if (t == null) targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
-        else if (t.Slot.W != box.W || t.Slot.H != box.H || !atlas.Holds(t.Slot))
-        {
-            atlas.Free(t.Slot);
-            t.Slot = atlas.Allocate(box.W, box.H);
-        }
+        // the same texture keeps the label's place on the screen from frame to frame; its slot is given and
+        // painted once the placement shows it
+        if (t == null) targets[canvas] = t = new CanvasTexture(default) { Key = key, Blinks = painter.Blinks };
         t.Box = box;
         t.LaidNode = -1;
         (t.Ops, scratch) = (scratch, t.Ops);
-        PaintSlot(t);
+        t.Unpainted = true;
         return t;
     }
 
-    // Paints the texture's calls into its slot, at the next flush of the atlas.
+    // Gives the texture a slot of its size in the atlas if it has none, and paints it there if it was not yet.
+    void Commit(CanvasTexture t)
+    {
+        if (!t.Unpainted && atlas.Holds(t.Slot)) return;
+        if (t.Slot.W != t.Box.W || t.Slot.H != t.Box.H || !atlas.Holds(t.Slot))
+        {
+            atlas.Free(t.Slot);
+            t.Slot = atlas.Allocate(t.Box.W, t.Box.H);
+        }
+        PaintSlot(t);
+        t.Unpainted = false;
+    }
+
+    // On its own, so that the closure is made only for a canvas painted again, not at every look at one.
     void PaintSlot(CanvasTexture t)
     {
         var box = t.Box;
@@ -270,20 +282,25 @@ sealed class CanvasLayer : IDisposable
         });
     }
 
-    // After the pages were packed afresh, what is to be drawn this frame and holds a slot of the old packing is
-    // given a new one and painted again from the calls it keeps; a second packing waits for the next frame.
-    void Repack()
+    // Paints what is drawn this frame: the panels, and the labels that show or fade. A label the placement hides
+    // is not painted, and gives its slot back once it has faded out. When the pages were packed afresh, what
+    // holds a slot of the old packing is given a new one and painted again from the calls it keeps; a second
+    // packing waits for the next frame.
+    void CommitDrawn()
     {
+        foreach (var (_, t, _) in results)
+            if (PlaceOf(t).Opacity <= 0 && atlas.Holds(t.Slot))
+            {
+                atlas.Free(t.Slot);
+                t.Slot = default;
+                t.Unpainted = true;
+            }
         for (int round = 0; round < 2; round++)
         {
             int packing = atlas.Packing;
-            foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
-                foreach (var (_, t, _) in list)
-                    if (!atlas.Holds(t.Slot))
-                    {
-                        t.Slot = atlas.Allocate(t.Box.W, t.Box.H);
-                        PaintSlot(t);
-                    }
+            foreach (var (_, t, _) in shown) Commit(t);
+            foreach (var (_, t, _) in results)
+                if (PlaceOf(t).Opacity > 0) Commit(t);
             if (atlas.Packing == packing) return;
         }
     }

@@ -40,9 +40,11 @@ sealed record DesktopOptions
     /// <summary>Start with the disclaimer already read, as if its button had been pressed.</summary>
     public bool AcceptDisclaimer { get; init; }
     public bool Help { get; init; }
-    /// <summary>A tool that needs no window: "dump" or "csv", and the measurement file it reads.</summary>
+    /// <summary>A tool that needs no window: "dump", "csv" or "plan", and the measurement file it reads.</summary>
     public string? Tool { get; init; }
     public string? ToolFile { get; init; }
+    /// <summary>Where the plan tool writes, when given.</summary>
+    public string? ToolOut { get; init; }
     /// <summary>Where the reference points are sent, and the port they are sent to and received on.</summary>
     public IPAddress UdpTarget { get; init; } = IPAddress.Broadcast;
     public int UdpPort { get; init; } = Calibration.CalNetPort;
@@ -85,6 +87,9 @@ sealed record DesktopOptions
     static readonly Argument<string> CsvFile = new("FILE.bin") { Description = "a measurement file" };
     static readonly Command DumpCommand = new("dump", "print the set's records, one JSON object per line") { DumpFile };
     static readonly Command CsvCommand = new("csv", "print the set's export text, as a save writes it") { CsvFile };
+    static readonly Argument<string> PlanFile = new("FILE.bin") { Description = "a measurement file" };
+    static readonly Argument<string?> PlanOut = new("OUT") { Description = "where to write", Arity = ArgumentArity.ZeroOrOne };
+    static readonly Command PlanCommand = new("plan", "write the set's floor plan (NAME.svg, NAME.pdf) and workbook (NAME.xlsx); OUT: a folder, or the plan's file name") { PlanFile, PlanOut };
 
     static readonly RootCommand Root = BuildCommand();
 
@@ -101,6 +106,7 @@ sealed record DesktopOptions
             root.Options.Add(o);
         root.Subcommands.Add(DumpCommand);
         root.Subcommands.Add(CsvCommand);
+        root.Subcommands.Add(PlanCommand);
         // the window runs when no tool is named; the program itself acts on the parse
         root.SetAction(_ => { });
         return root;
@@ -109,7 +115,7 @@ sealed record DesktopOptions
     /// <summary>The usage line: every option with the form of its value.</summary>
     public static string Usage { get; } =
         "usage: RoomRuler.Desktop " + string.Join(' ', Root.Options.Select(o => $"[{Synopsis(o)}]"))
-        + " | dump FILE.bin | csv FILE.bin";
+        + " | dump FILE.bin | csv FILE.bin | plan FILE.bin [OUT]";
 
     /// <summary>The usage line, then every option on a line of its own with what it does.</summary>
     public static string HelpText
@@ -117,7 +123,7 @@ sealed record DesktopOptions
         get
         {
             var rows = Root.Options.Select(o => (Synopsis(o), o.Description ?? ""))
-                .Concat(Root.Subcommands.Select(c => (c.Name + " FILE.bin", c.Description ?? ""))).ToList();
+                .Concat(Root.Subcommands.Select(c => (c.Name + " FILE.bin" + (c == PlanCommand ? " [OUT]" : ""), c.Description ?? ""))).ToList();
             int width = rows.Max(r => r.Item1.Length);
             return Usage + Environment.NewLine + string.Join(Environment.NewLine,
                 rows.Select(r => "  " + r.Item1.PadRight(width) + "  " + r.Item2));
@@ -134,6 +140,8 @@ sealed record DesktopOptions
         var command = result.CommandResult.Command;
         if (command == DumpCommand) return new DesktopOptions { Tool = "dump", ToolFile = result.GetValue(DumpFile) };
         if (command == CsvCommand) return new DesktopOptions { Tool = "csv", ToolFile = result.GetValue(CsvFile) };
+        if (command == PlanCommand)
+            return new DesktopOptions { Tool = "plan", ToolFile = result.GetValue(PlanFile), ToolOut = result.GetValue(PlanOut) };
         var o = new DesktopOptions
         {
             Documents = result.GetValue(DocumentsOption),

@@ -21,6 +21,7 @@ static class Program
         }
         if (options.Tool == "dump") return FileTools.Dump(options.ToolFile!);
         if (options.Tool == "csv") return FileTools.Csv(options.ToolFile!);
+        if (options.Tool == "plan") return FileTools.Plan(options.ToolFile!, options.ToolOut);
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.HelpText);
@@ -60,10 +61,7 @@ static class Program
                                      $"before frame {options.Frames}; no screenshot would be taken");
         long start = summary != null ? summary.StartTicks ?? ReplayEpoch : DateTime.Now.Ticks;
         using var replay = options.Replay != null ? XrFrameFile.Open(options.Replay) : null;
-        using var driver = new FrameDriver(options, start, paths);
-        driver.Log.LineWritten += Console.WriteLine;
-        driver.Log.Write($"desktop: documents {paths.Documents}, preferences {paths.Prefs}, log {paths.Log}");
-        if (driver.LogWarning != null) driver.Log.Write(driver.LogWarning);
+        using var driver = new FrameDriver(options, start, paths, Console.WriteLine);
         int limit = Math.Min(options.Frames ?? int.MaxValue, summary?.Frames ?? int.MaxValue);
         if (options.Headless) RunHeadless(driver, replay, limit);
         else new DesktopWindow(options, driver, replay, limit).Run();

@@ -8,11 +8,14 @@ namespace RoomRuler.Desktop.Hud;
 /// <summary>
 /// The result the corner of the window shows: that of the last measurement in the set, the open segment's while it
 /// is drawn. A segment of an area, angle or diameter shows the value of the figure it belongs to. A last segment that
-/// shows no value yet (the first of an angle) leaves the corner to the measurement before it.
+/// shows no value yet (the first of an angle) leaves the corner to the measurement before it. A measurement chosen in
+/// the list takes the corner while it is chosen.
 /// </summary>
 sealed class ResultReadout
 {
     string? shownText;
+    MeasurementRow? chosenShown;
+    int chosenUnit;
     // The label each measurement shows its value in, by place in the set. Finding it counts through the whole
     // set, so it is kept until the set, the pools or the scene's structure change; what the last segment is
     // flagged as counts too, as it changes while it is drawn.
@@ -24,6 +27,14 @@ sealed class ResultReadout
 
     public void Update(ControllerInput c)
     {
+        // the measurement chosen in the list, as the list shows it
+        if (c.ChosenRow is { } chosen)
+        {
+            if (!ReferenceEquals(chosen, chosenShown) || c.displayType != chosenUnit)
+                (chosenShown, chosenUnit, shownText, Text) = (chosen, c.displayType, null, MeasurementList.ValueText(chosen, c.displayType, c.Scene.Host.Culture));
+            return;
+        }
+        chosenShown = null;
         KeepLabelsFor(c);
         var label = LastResult(c);
         if (label?.text != shownText)

@@ -17,7 +17,7 @@ static class StatusLine
     static readonly string[] Methods = { "하단점", "트리거 끝점", "링중심", "2선 교차 원격점", "3면 교차 원격점" };
     static readonly string[] Clicks = { "수동클릭", "시간클릭", "거리클릭" };
     static readonly string[] Axes = { "자유이동", "수직(높이)", "수평(거리)" };
-    static readonly string[] Units = { "미리미터", "센치미터", "미터" };
+    static readonly string[] Units = { "미리미터", "센치미터", "미터", "피트인치", "인치" };
 
     /// <summary>Type, method, click method, axis and unit by their buttons' captions, in the device's language.</summary>
     public static string Settings(ControllerInput c, bool korean) => string.Join("  |  ", new[]

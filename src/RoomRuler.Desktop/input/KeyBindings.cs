@@ -9,7 +9,7 @@ static class KeyBindings
 {
     public sealed record Hold(KeyboardKey Key, Control Control, string Keys, string What);
     /// <summary>A key that runs a command word; What, when given, is the help's text instead of the menu's word.</summary>
-    public sealed record Command(KeyboardKey Key, bool Ctrl, string Keys, string Word, string? What = null);
+    public sealed record Command(KeyboardKey Key, bool Ctrl, string Keys, string Word, string? What = null, bool Shift = false);
 
     public static readonly (string Keys, string What)[] Moves =
     {
@@ -24,9 +24,10 @@ static class KeyBindings
         ("mouse wheel", "free mode: tip distance"),
         ("Shift held", "tip jumps to the corner or edge nearest the mouse ray, within 3 cm"),
         ("left mouse", "right trigger; over a panel: the laser pointer's click"),
-        ("Ctrl+C", "copy the last result"),
+        ("Ctrl+C", "copy the chosen measurement's value, or else the last result"),
+        ("Ctrl+Shift+C", "copy the whole measurement list as tab-separated text"),
         ("F12", "screenshot into the documents folder"),
-        ("Backspace", "undo: the last point taken, or the last measurement"),
+        ("Backspace", "undo: the last point taken, a measurement deleted from the list, or the last measurement"),
         ("F1", "this help; again: its next page, if any, or away"),
         ("F2", "debug log"),
         ("Esc", "quit (writes --dump-set first); while typing, ends the edit"),
@@ -52,7 +53,7 @@ static class KeyBindings
     public static readonly (string Keys, string What)[] Sticks =
     {
         ("arrow keys", "left thumbstick"),
-        ("I / J / K / L", "right thumbstick"),
+        ("I / J / K / ;", "right thumbstick"),
     };
 
     public static readonly Command[] Commands =
@@ -76,6 +77,10 @@ static class KeyBindings
         new(KeyboardKey.F9, false, "F9", "미리미터"),
         new(KeyboardKey.F10, false, "F10", "센치미터"),
         new(KeyboardKey.F11, false, "F11", "미터"),
+        new(KeyboardKey.F9, false, "Shift+F9", "피트인치", Shift: true),
+        new(KeyboardKey.F10, false, "Shift+F10", "인치", Shift: true),
+        new(KeyboardKey.L, false, "L", "측정목록"),
+        new(KeyboardKey.Delete, false, "Delete", "목록삭제", "delete the measurement chosen in the list"),
         new(KeyboardKey.Enter, true, "Ctrl+Enter", "선교차점승인"),
         new(KeyboardKey.Backspace, true, "Ctrl+Backspace", "선교차점취소"),
         new(KeyboardKey.Delete, true, "Ctrl+Delete", "모두 지우기"),

@@ -29,11 +29,19 @@ static class RaylibInput
         if (!ctrl)
             foreach (var h in KeyBindings.Holds)
                 if (Raylib.IsKeyDown(h.Key)) held |= h.Control;
-        string? word = KeyBindings.Commands.FirstOrDefault(c => c.Ctrl == ctrl && Raylib.IsKeyPressed(c.Key))?.Word;
+        bool shift = input.SnapHeld;
+        // a Shift key names its own command where it has one; elsewhere Shift is only the snap
+        string? word = null;
+        foreach (var c in KeyBindings.Commands)
+            if (c.Ctrl == ctrl && (!c.Shift || shift) && Raylib.IsKeyPressed(c.Key) && (word == null || c.Shift))
+            {
+                word = c.Word;
+                if (c.Shift) break;
+            }
 
         var walk = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
         var leftStick = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down));
-        var rightStick = new Vector2(Axis(KeyboardKey.L, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K));
+        var rightStick = new Vector2(Axis(KeyboardKey.Semicolon, KeyboardKey.J), Axis(KeyboardKey.I, KeyboardKey.K));
         if (ctrl) walk = Vector3.Zero;
 
         var triggers = Vector2.Zero;

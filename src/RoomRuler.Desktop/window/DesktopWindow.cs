@@ -21,6 +21,8 @@ sealed class DesktopWindow
     readonly XrFrameFile? replay;
     readonly int limit;
     readonly DeskControls controls = new();
+    // made once: a method group passed as it is makes a new delegate every frame
+    Func<System.Numerics.Vector3, System.Numerics.Vector3, float?>? panelDistance;
     bool showLog;
     // the page of the F1 help in view, or null while it is away
     int? helpPage;
@@ -36,7 +38,7 @@ sealed class DesktopWindow
 
     public void Run()
     {
-        string? fontPath = HangulFont.FindPath(options.Font, driver.Log);
+        string? fontPath = driver.FontPath;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "RoomRuler");
@@ -84,7 +86,12 @@ sealed class DesktopWindow
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F1)) helpPage = helpPage == null ? 0 : helpPage + 1 < overlay.HelpPages ? helpPage + 1 : null;
             if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.F2)) showLog = !showLog;
-            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) Copy();
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C))
+            {
+                if (shift) CopyList();
+                else Copy();
+            }
             bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             var stats = driver.Stats;
@@ -149,7 +156,7 @@ sealed class DesktopWindow
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
         dt = MathF.Min(dt, 0.1f);
-        return controls.Next(input, dt, driver.Xr, driver.Room, rig, driver.PanelDistance);
+        return controls.Next(input, dt, driver.Xr, driver.Room, rig, panelDistance ??= driver.PanelDistance);
     }
 
     // The snap cue and the laser dot are the desktop's own aids, drawn over the scene.
@@ -167,7 +174,26 @@ sealed class DesktopWindow
         if (controls.CanvasPoint is { } c) Raylib.DrawSphere(ToRaylib(c), 0.006f, new Color(235, 60, 60, 255));
     }
 
-    string Tip() => StatusLine.Tip(controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+    (bool Snap, float Free, bool Snapped, bool Korean) tipState;
+    string? tip;
+
+    // made again only when the tip mode shows differently
+    string Tip()
+    {
+        var state = (controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+        if (tip == null || state != tipState) (tipState, tip) = (state, StatusLine.Tip(state.SnapToSurface, state.FreeDistance, state.Item3, state.IsKorean));
+        return tip;
+    }
+
+    // The whole list as tab-separated text, for a spreadsheet.
+    void CopyList()
+    {
+        var c = driver.Built.Controller;
+        var list = c.Measurements;
+        Raylib.SetClipboardText(list.Tsv(c.displayType, driver.Scene.Host.Culture));
+        driver.Scene.Messages.Say($"copied the list: {list.Rows.Count} measurements");
+        driver.Log.Write($"desktop: copied the list of {list.Rows.Count} measurements");
+    }
 
     void Copy()
     {

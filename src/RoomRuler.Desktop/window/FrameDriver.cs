@@ -10,6 +10,8 @@ using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
+using RoomRuler.Desktop.Text;
+using RoomRuler.Export;
 
 namespace RoomRuler.Desktop.Window;
 
@@ -25,24 +27,22 @@ sealed class FrameDriver : IDisposable
     readonly PointerInput pointer;
     readonly ShortcutWords words;
 
-    public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths)
+    /// <param name="echo">hears every log line from the first on (the preferences are read before the scene is built)</param>
+    public FrameDriver(DesktopOptions options, long startTicks, DesktopPaths paths, Action<string>? echo = null)
     {
         this.options = options;
         StartTicks = startTicks;
-        try { Log = new DebugLog(filePath: paths.Log); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log = new DebugLog();
-            LogWarning = $"desktop: the log file {paths.Log} cannot be written ({e.Message}): the log goes to standard output only";
-        }
+        Log = new DebugLog(filePath: paths.Log);
+        if (echo != null) Log.LineWritten += echo;
+        Log.Write($"desktop: documents {paths.Documents}, preferences {paths.Prefs}, log {paths.Log}");
         var host = new HostServices { SystemLanguage = options.Language, Culture = CultureInfo.CurrentCulture };
-        bool freshStore = !File.Exists(paths.Prefs);
         Scene = new Scene(new Clock(startTicks), Log, host)
         {
             Preferences = new Preferences(Log, paths.Prefs),
             Documents = new Documents(paths.Documents),
         };
-        if (freshStore) RoomLandmarks.Seed(Scene.Preferences);
+        // a damaged store starts as a missing one does, not with every key at its default
+        if (Scene.Preferences.StartsFresh) RoomLandmarks.Seed(Scene.Preferences);
         Xr = new SimulatedXr();
         Xr.SetPhysicalBoundary(SimulatedRoom.Boundary);
         Built = SceneBuilder.Build(Scene, Xr);
@@ -56,13 +56,19 @@ sealed class FrameDriver : IDisposable
         else if (options.Demo?.Widgets is int n) WidgetDemo.Build(Scene, Built.Controller, n);
         else if (options.Demo != null) WidgetDemo.Build(Scene, Built.Controller);
         if (options.Record != null) recorder = new StreamWriter(options.Record, append: false) { AutoFlush = false };
+        FontPath = HangulFont.FindPath(options.Font, Log);
+        export = new SetExport(FontPath);
+        if (export.Problem != null) Log.Write($"desktop: {export.Problem}: a save writes the workbook but no plan");
+        Built.FileManager.WriteBeside = export.Beside;
     }
+
+    readonly SetExport export;
+    /// <summary>The font file all text is drawn with, in the window and in the plan; null for the built-in font.</summary>
+    public string? FontPath { get; }
 
     public Scene Scene { get; }
     public SimulatedXr Xr { get; }
     public DebugLog Log { get; }
-    /// <summary>Why the log has no file, when it has none.</summary>
-    public string? LogWarning { get; }
     /// <summary>The system's scene as built: its components and the nodes the desktop drives.</summary>
     public RoomScene Built { get; }
     public SimulatedRoom Room { get; } = new();
@@ -151,9 +157,10 @@ sealed class FrameDriver : IDisposable
         field?.Type(typed);
     }
 
-    /// <summary>Writes the measurement set, if asked, and the frame statistics.</summary>
+    /// <summary>Lets a running save reach the disk, then writes the measurement set, if asked, and the frame statistics.</summary>
     public void Finish()
     {
+        Built.FileManager.FinishWork();
         if (options.DumpSet != null) SetDump.Write(options.DumpSet, Built.Controller);
         recorder?.Flush();
         double ms = FrameCount < 2 ? 0 : wall.Elapsed.TotalMilliseconds / (FrameCount - 1);
@@ -164,6 +171,7 @@ sealed class FrameDriver : IDisposable
     public void Dispose()
     {
         recorder?.Dispose();
+        export.Dispose();
         Log.Dispose();
     }
 }

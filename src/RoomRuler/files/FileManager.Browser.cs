@@ -30,22 +30,22 @@ public sealed partial class FileManager
             var fc = row.GetComponent<FilenameClick>();
             if (fc != null)
             {
-                if (fc.filename != null) fc.filename.text = f.Name;
-                if (fc.dateTime != null) fc.dateTime.text = f.LastWriteTime.ToString("G", Scene.Host.Culture);
+                fc.Show(f.Name);
+                if (fc.dateTime != null) fc.dateTime.text = f.LastWriteTime.ToString("G", Scene.Host.LanguageCulture);
             }
             listFileObj.Add(row);
         }
         ReLocate();
     }
 
-    // Files directly in the folder. Links are left out, so nothing outside the folder is listed through one,
-    // and so are the temporary files of a save that was cut short.
+    // Regular files directly in the folder. Links are left out, so nothing outside the folder is listed through one;
+    // so are pipes and devices, which no load could read, and the temporary files of a save that was cut short.
     IEnumerable<DocumentFile> ListFolder(string folder)
     {
         try
         {
             return new DirectoryInfo(folder).EnumerateFiles()
-                .Where(f => f.LinkTarget == null && !(f.Name.StartsWith('.') && f.Name.EndsWith(TempSuffix, StringComparison.Ordinal)))
+                .Where(f => f.LinkTarget == null && !IsTemporary(f.Name) && FileKind.IsRegular(f.FullName, followLinks: false))
                 .Select(f => new DocumentFile(f.Name, f.CreationTime, f.LastWriteTime))
                 .ToList();
         }
@@ -120,7 +120,7 @@ public sealed partial class FileManager
 
     public void FileDelete()
     {
-        var refused = RefusedName(filename);
+        var refused = RefusedListedName(filename);
         if (refused != null) Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
         else
         {

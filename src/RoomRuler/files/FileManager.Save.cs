@@ -13,7 +13,15 @@ public sealed partial class FileManager
     public const string RefusedCaption = "Invalid name";
     // A load makes this many widgets per frame (some 2.5 ms of a frame here), so a large set does not stall it.
     public const int RecordsPerFrame = 50;
-    const string TempSuffix = ".saving";
+    const string TempSuffix = ".saving", TempPrefix = ".roomruler-";
+    /// <summary>The longest file name the file systems take, in bytes.</summary>
+    public const int MaxNameBytes = 255;
+    // How long the main thread waits for a running worker before it gives up on the new work; at exit, how long
+    // it waits for a save to reach the disk.
+    internal TimeSpan WorkerWait = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(60);
+    /// <summary>Creates a temporary file for a save; tests give one that fails.</summary>
+    internal Func<string, Stream> CreateTemporary = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 65536);
 
     public Thread? SaveThread, LoadThread;
     bool flagSaveEnd, flagLoadEnd;
@@ -23,6 +31,15 @@ public sealed partial class FileManager
     int rebuildIndex;
 
     public bool IsRebuilding => rebuilding != null;
+
+    /// <summary>
+    /// Writes further files beside a saved set (the plan, the workbook) and returns their paths; run on the save
+    /// worker after the .bin and the .csv, and only when the .bin was written. Set by the program.
+    /// </summary>
+    public Func<SavedSet, IReadOnlyList<string>>? WriteBeside;
+    SavedSet? saving;
+    // written by the save worker before its flag
+    string? besideError;
 
     /// <summary>The documents folder, created when it is missing.</summary>
     public string FilePath()
@@ -42,6 +59,7 @@ public sealed partial class FileManager
     /// <summary>Why a typed name cannot be a file in the documents folder, or null when it can.</summary>
     public static string? RefusedName(string name)
     {
+        if (name.Length == 0) return "it is empty";
         if (name.IndexOfAny(new[] { '/', '\\' }) >= 0) return "it holds a path separator";
         if (name.Contains("..")) return "it holds \"..\"";
         if (Path.IsPathRooted(name) || name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':') return "it names a drive or the root";
@@ -62,10 +80,27 @@ public sealed partial class FileManager
             if (saveButton != null) saveButton.text = RefusedCaption;
             return false;
         }
-        path = FilePath() + "/" + filename;
-        if (!path.EndsWith(File_Ext, StringComparison.Ordinal)) path += File_Ext;
+        var name = filename.EndsWith(File_Ext, StringComparison.Ordinal) ? filename : filename + File_Ext;
+        refused = name == File_Ext ? "it is only the extension"
+            : Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null;
+        if (refused != null)
+        {
+            Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
+            if (saveButton != null) saveButton.text = RefusedCaption;
+            return false;
+        }
+        path = FilePath() + "/" + name;
         return true;
     }
+
+    /// <summary>Why a name from the folder's own listing cannot be loaded or deleted, or null when it can.</summary>
+    static string? RefusedListedName(string name) =>
+        name.Length == 0 ? "no file is chosen"
+        : name is "." or ".." || name.Contains('/') || name.Contains('\0') ? "it is not a name of a file in the folder"
+        : null;
+
+    /// <summary>The export beside a set: only the extension changes, never a ".bin" elsewhere in the path.</summary>
+    public string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
 
     public void FileNameEndEdit()
     {
@@ -75,7 +110,7 @@ public sealed partial class FileManager
 
     public void SaveToFile()
     {
-        WaitForWorker();
+        if (!WaitForWorker()) return;
         if (!FormPath(out var path)) return;
         filePathAndName = path;
         Volatile.Write(ref flagSaveEnd, false);
@@ -92,6 +127,9 @@ public sealed partial class FileManager
         }
         golist = records;
         csvString = m_ControllerInput.GetCSVString();
+        saving = WriteBeside == null ? null : new SavedSet(path, m_ControllerInput.Measurements, m_ControllerInput.displayType,
+            new DateTime(Scene.Clock.LocalTicks), Scene.Host.Culture, Scene.Host.IsKorean);
+        besideError = null;
         SaveThread = new Thread(SaveToFileUnderThread) { IsBackground = true, Name = "save" };
         SaveThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 0.5f);
@@ -111,52 +149,121 @@ public sealed partial class FileManager
         final_x = b.X, final_y = b.Y, final_z = b.Z,
     };
 
+    // Both files are written under temporary names first and take their names only when both are whole: the
+    // .bin and the .csv on the disk are always of one save.
     public void SaveToFileUnderThread()
     {
-        Log.Write("KV:" + filePathAndName);
-        try
-        {
-            WriteAtomically(filePathAndName, s => RefDataWriter.Write(s, golist));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Write($"Cannot save {filePathAndName}: {ex.Message}");
-        }
-        var csvPath = filePathAndName.Replace(".bin", ".csv");
+        var path = filePathAndName;
+        var csvPath = ExportPath(path);
+        Log.Write("KV:" + path);
         Log.Write(csvPath);
+        string? binTemp = null, csvTemp = null;
+        string writing = path;
+        bool written = false;
         try
         {
-            WriteAtomically(csvPath, s =>
+            binTemp = WriteTemporary(path, s => RefDataWriter.Write(s, golist));
+            writing = csvPath;
+            csvTemp = WriteTemporary(csvPath, s =>
             {
                 using var w = new StreamWriter(s, new UnicodeEncoding(bigEndian: false, byteOrderMark: true), 65536, leaveOpen: true);
                 w.Write(csvString);
                 w.Write('\n');
             });
+            writing = path;
+            File.Move(binTemp, path, overwrite: true);
+            binTemp = null;
+            written = true;
+            writing = csvPath;
+            File.Move(csvTemp, csvPath, overwrite: true);
+            csvTemp = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Write($"Cannot save {csvPath}: {ex.Message}");
-        }
-        Volatile.Write(ref flagSaveEnd, true);
-    }
-
-    // A new file beside the old one, on the disk before it takes the old one's name: a crash leaves one or the other.
-    static void WriteAtomically(string path, Action<Stream> write)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 65536))
-            {
-                write(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            bool binIsNew = binTemp == null && writing == csvPath && csvTemp != null;
+            Log.Write(binIsNew
+                ? $"Cannot save {csvPath}: {ex.Message}; {path} holds the new set, {csvPath} is of the save before"
+                : $"Cannot save {writing}: {ex.Message}; {path} and {csvPath} are kept as they were");
         }
         finally
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            TryDelete(binTemp);
+            TryDelete(csvTemp);
+        }
+        if (written && saving != null) WriteBesideFiles(saving);
+        Volatile.Write(ref flagSaveEnd, true);
+    }
+
+    // The plan and the workbook come after the set is safe on the disk; their failure loses nothing of it.
+    void WriteBesideFiles(SavedSet set)
+    {
+        try
+        {
+            foreach (var path in WriteBeside!(set)) Log.Write(path);
+        }
+        catch (Exception ex)
+        {
+            besideError = $"The set is saved, but its plan and workbook could not be written: {ex.Message}";
+            Log.Write(besideError);
+        }
+    }
+
+    // A new file beside the final one, on the disk before it takes the final name; its name is as short for a
+    // long name as for a short one.
+    string WriteTemporary(string path, Action<Stream> write)
+    {
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, TempPrefix + Guid.NewGuid().ToString("N")[..16] + TempSuffix);
+        try
+        {
+            using var stream = CreateTemporary(temp);
+            write(stream);
+            if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+            return temp;
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    void TryDelete(string? file)
+    {
+        if (file == null) return;
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Cannot remove {file}: {ex.Message}");
+        }
+    }
+
+    /// <summary>True for the temporary files of this program's saves, today's and those of earlier builds.</summary>
+    internal static bool IsTemporary(string name)
+    {
+        if (!name.EndsWith(TempSuffix, StringComparison.Ordinal) || !name.StartsWith('.')) return false;
+        var stem = name[..^TempSuffix.Length];
+        if (stem.StartsWith(TempPrefix, StringComparison.Ordinal))
+            return stem.Length == TempPrefix.Length + 16 && stem[TempPrefix.Length..].All(char.IsAsciiHexDigitLower);
+        // earlier builds: ".name.bin.1234abcd.saving" and its ".csv" twin
+        int dot = stem.Length - 9;
+        return dot > 1 && stem[dot] == '.' && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower)
+               && (stem[..dot].EndsWith(".bin", StringComparison.Ordinal) || stem[..dot].EndsWith(".csv", StringComparison.Ordinal));
+    }
+
+    // Saves cut short by a crash leave their temporaries behind; they are never read, so they go at the start.
+    void RemoveLeftovers()
+    {
+        var folder = Scene.Documents.Folder;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            var leftovers = new DirectoryInfo(folder).EnumerateFiles(".*" + TempSuffix).Where(f => IsTemporary(f.Name)).ToList();
+            foreach (var f in leftovers) TryDelete(f.FullName);
+            if (leftovers.Count > 0) Log.Write($"Removed {leftovers.Count} temporary files of cut-short saves from {folder}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write(ex.Message);
         }
     }
 
@@ -168,9 +275,10 @@ public sealed partial class FileManager
 
     public string LoadFileByFileName(string name)
     {
-        WaitForWorker();
-        name = name.Replace(".csv", ".bin");
-        var refused = RefusedName(name);
+        if (!WaitForWorker()) return name;
+        // the export's name loads its set: only the extension changes
+        if (name.EndsWith(".csv", StringComparison.Ordinal)) name = name[..^4] + File_Ext;
+        var refused = RefusedListedName(name);
         if (refused != null)
         {
             Log.Write($"Refused file name \"{Printable(name)}\": {refused}");
@@ -195,6 +303,8 @@ public sealed partial class FileManager
         {
             var info = new FileInfo(path);
             if (info.LinkTarget != null) throw new IOException("it is a link");
+            // a pipe would hold the worker in its open for ever, a device would never end
+            if (info.Exists && !FileKind.IsRegular(path, followLinks: false)) throw new IOException("it is not a regular file");
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 65536);
             loaded = RefDataReader.Read(fs, fs.Length, skipped => Log.Write($"{path}: {skipped}"));
         }
@@ -220,7 +330,11 @@ public sealed partial class FileManager
             rebuildIndex = 0;
             ContinueRebuild();
         }
-        else if (Volatile.Read(ref flagSaveEnd)) Volatile.Write(ref flagSaveEnd, false);
+        else if (Volatile.Read(ref flagSaveEnd))
+        {
+            Volatile.Write(ref flagSaveEnd, false);
+            if (besideError != null) Scene.Messages.Say(besideError);
+        }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
 
@@ -248,20 +362,7 @@ public sealed partial class FileManager
     }
 
     /// <summary>A length widget in the room, made from a loaded record.</summary>
-    internal void MakeLoadedWidget(RefData record)
-    {
-        var c = m_ControllerInput!;
-        var clone = Scene.Clone(c.cylinderReference!);
-        var rd = clone.GetComponent<ReferenceData>();
-        if (rd != null)
-        {
-            rd.m_RefData = record;
-            rd.PostLoad();
-        }
-        clone.SetActive(true);
-        c.cylinders.Add(clone);
-        c.UpdateCylinder(clone);
-    }
+    internal void MakeLoadedWidget(RefData record) => m_ControllerInput!.cylinders.Add(m_ControllerInput.WidgetFrom(record));
 
     void ApplyCalibrationRecord(int index, RefData r)
     {
@@ -281,12 +382,37 @@ public sealed partial class FileManager
     }
 
     // A new save or load starts only when the running worker is done and a loaded set is all in the room: a load
-    // whose end was not seen yet is taken in now, or the new work would clear its flag and lose the set.
-    void WaitForWorker()
+    // whose end was not seen yet is taken in now, or the new work would clear its flag and lose the set. A worker
+    // that does not end (a file system that hangs) is waited for a while, not for ever: the new work is then refused.
+    bool WaitForWorker()
     {
-        SaveThread?.Join();
-        LoadThread?.Join();
+        if (SaveThread?.Join(WorkerWait) == false || LoadThread?.Join(WorkerWait) == false)
+        {
+            Log.Write("A file is still being written or read: try again in a moment");
+            Scene.Messages.Say("A file is still being written or read: try again in a moment");
+            return false;
+        }
         if (Volatile.Read(ref flagLoadEnd)) CheckFileWorkEnd();
+        ContinueRebuild(int.MaxValue);
+        return true;
+    }
+
+    /// <summary>
+    /// Before the program ends: a running save is let reach the disk (a background worker would be cut off with
+    /// only its temporaries written), and a running load closes its file.
+    /// </summary>
+    public void FinishWork()
+    {
+        foreach (var worker in new[] { SaveThread, LoadThread })
+            if (worker?.Join(ExitWait) == false) Log.Write($"The {worker.Name} of {filePathAndName} did not end; the program ends without it");
+    }
+
+    /// <summary>Puts a set read elsewhere into the room at once, as a finished load does (the file tools use it).</summary>
+    public void LoadRecords(List<RefData> records)
+    {
+        m_ControllerInput!.AllClear();
+        rebuilding = records;
+        rebuildIndex = 0;
         ContinueRebuild(int.MaxValue);
     }
 

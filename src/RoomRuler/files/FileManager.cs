@@ -40,7 +40,11 @@ public sealed partial class FileManager : Component
     public Node? camCanv;
     public ClickDetector? clickDetector;
 
-    protected internal override void Start() => golist = new List<RefData>();
+    protected internal override void Start()
+    {
+        golist = new List<RefData>();
+        RemoveLeftovers();
+    }
 
     protected internal override void Update()
     {

@@ -13,6 +13,8 @@ public sealed class FilenameClick : Component, IPointerEnterHandler, IPointerExi
     public static readonly Rgba Selected = new(137 / 255f, 255 / 255f, 135 / 255f, 150 / 255f);
 
     public TextLabel? filename, dateTime;
+    /// <summary>The file's own name; the label shows it made safe to read (<see cref="ShownName"/>).</summary>
+    public string FileName = "";
     public Image? background;
     public Node? parent;
     public FileManager? fileManager;
@@ -38,7 +40,7 @@ public sealed class FilenameClick : Component, IPointerEnterHandler, IPointerExi
     public void OnPointerClick(PointerEventData e)
     {
         Log.Write("Clicked: " + e.NodeUnderPointer?.Name);
-        fileManager?.SetFilename(filename?.text ?? "");
+        fileManager?.SetFilename(FileName);
     }
 
     public void OnBeginDrag(PointerEventData e)
@@ -66,8 +68,15 @@ public sealed class FilenameClick : Component, IPointerEnterHandler, IPointerExi
 
     public void SetSelectedFilename(string str)
     {
-        b_Hightlight = filename?.text == str;
+        b_Hightlight = FileName == str;
         Paint(b_Hightlight ? Selected : Normal);
+    }
+
+    /// <summary>Sets the row's file and shows its name on one line.</summary>
+    public void Show(string name)
+    {
+        FileName = name;
+        if (filename != null) filename.text = ShownName.Of(name);
     }
 
     void Paint(Rgba colour)

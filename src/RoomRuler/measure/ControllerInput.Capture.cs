@@ -109,9 +109,13 @@ public sealed partial class ControllerInput
         if (chain || trigger) start = pending ? ShowAppliedRemotePoint() : StartPoint(now);
         else if (pending) start = ShowAppliedRemotePoint();
         else return;
+        if (lastPoint.Y == -1) distanceStepTaken = false; // a new chain
         initialPoint = start;
         CreateSegment();
     }
+
+    // whether the open chain has had a distance-click step, so that VirtualRightPoint is its own
+    bool distanceStepTaken;
 
     void TakeEndPoint(bool pending, bool fired)
     {
@@ -119,8 +123,11 @@ public sealed partial class ControllerInput
         if (pending && MeasureType is 연속길이 or 넓이 or 각도 or 지름) lastPoint = ShowAppliedRemotePoint();
         else
         {
-            // Only a fired step has its point this frame; before that it would be one left from an earlier chain.
-            lastPoint = MeasureType == 연속길이 && ContinueMeasureType == 거리클릭 && fired ? VirtualRightPoint : rightController!.Position;
+            // A distance-click chain goes on from its last step, even after a press. Before the first step that
+            // point would be one left from an earlier chain, so a press then goes on from the point just taken.
+            bool byStep = MeasureType == 연속길이 && ContinueMeasureType == 거리클릭;
+            if (byStep && fired) distanceStepTaken = true;
+            lastPoint = byStep && distanceStepTaken ? VirtualRightPoint : rightController!.Position;
             Invoke(nameof(vPOINT2LateOff), 0.5f);
         }
         if (MoveAxis == 2) lastPoint.Y = initialPoint.Y;

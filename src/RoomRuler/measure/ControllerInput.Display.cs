@@ -94,25 +94,7 @@ public sealed partial class ControllerInput
         text.WriteTo(label);
     }
 
-    // Millimetres and centimetres are rounded in float with halves to the even neighbour.
-    void AppendLength(ref LabelText text, float length)
-    {
-        switch (displayType)
-        {
-            case 0:
-                text.Append((int)MathF.Round(length * 1000f));
-                text.Append(" mm");
-                break;
-            case 1:
-                text.Append((int)MathF.Round(length * 100f));
-                text.Append(" cm");
-                break;
-            default:
-                text.Append(length, "N2");
-                text.Append(" m");
-                break;
-        }
-    }
+    void AppendLength(ref LabelText text, float length) => UnitText.AppendLength(ref text, length, displayType);
 
     // ---- display rebuild ----
 
@@ -281,22 +263,7 @@ public sealed partial class ControllerInput
     {
         Span<char> buffer = stackalloc char[96];
         var text = new LabelText(buffer, Scene.Host.Culture);
-        float s = area * 1000000f;
-        if (s > 1000000f)
-        {
-            text.Append(s / 1000000f, "F1");
-            text.Append("m²");
-        }
-        else if (s > 1000f)
-        {
-            text.Append(s / 100f, "F1");
-            text.Append("cm²");
-        }
-        else
-        {
-            text.Append(s, "F1");
-            text.Append("mm²");
-        }
+        UnitText.AppendArea(ref text, area, displayType);
         text.WriteTo(label);
     }
 
@@ -329,6 +296,7 @@ public sealed partial class ControllerInput
     {
         var dc = PoolSlot(Circles, cleCnt, CircleRef!, ref circleCopy).GetComponent<Draw3DCircle>()!;
         dc.SetPoints(angVec[0], angVec[1], angVec[2]);
+        dc.SetUnit(displayType);
         dc.ParentGo = figureSegment;
         TakeMeshMemo(dc.memoText!);
         cleCnt += 1;

@@ -10,7 +10,10 @@ public sealed partial class ControllerInput
 {
     public const string CsvHeader = "No,Measure Type,Description,Measure Value1,Measure Value2";
 
-    /// <summary>One row per measurement; area, angle and diameter rows take their text from the drawn widgets in order.</summary>
+    /// <summary>
+    /// One row per measurement; area, angle and diameter rows take their values from the drawn widgets in order.
+    /// Every number is written with a decimal point, whatever the device's culture, so the columns stay apart.
+    /// </summary>
     public string GetCSVString()
     {
         var sb = new StringBuilder(CsvHeader);
@@ -40,19 +43,19 @@ public sealed partial class ControllerInput
                 case 넓이:
                     sb.Append("area,");
                     var dc = Next(Meshs, ref meshCursor, n => n.GetComponent<DrawCanvas>() is { triangleCount: >= 1 } d ? d : null);
-                    if (dc != null) sb.Append(Cell(dc.memoText?.text)).Append(',').Append(Cell(dc.label?.text)).Append(",,");
+                    if (dc != null) sb.Append(Cell(dc.memoText?.text)).Append(',').Append(Cell(dc.AreaText(CultureInfo.InvariantCulture))).Append(",,");
                     break;
                 case 각도:
                     sb.Append("angle,");
                     var ad = Next(Angles, ref angleCursor, n => n.GetComponent<AngleDraw>() is { } a && !string.IsNullOrEmpty(a.angleTmp?.text) ? a : null);
-                    if (ad != null) sb.Append(Cell(ad.memoText?.text)).Append(',').Append(Cell(ad.angleTmp!.text)).Append(",,");
+                    if (ad != null) sb.Append(Cell(ad.memoText?.text)).Append(',').Append(Cell(ad.AngleText(CultureInfo.InvariantCulture))).Append(",,");
                     break;
                 case 지름:
                     sb.Append("diameter,");
                     var cd = Next(Circles, ref circleCursor, n => n.GetComponent<Draw3DCircle>() is { } c && !string.IsNullOrEmpty(c.txt?.text) ? c : null);
                     if (cd != null)
                     {
-                        var words = cd.txt!.text.Split(' ');
+                        var words = cd.ValueText(CultureInfo.InvariantCulture).Split(' ');
                         sb.Append(Cell(cd.memoText?.text)).Append(',')
                           .Append(Cell(words.Length > 1 ? words[1] : "")).Append(',').Append(Cell(words[0])).Append(',');
                     }

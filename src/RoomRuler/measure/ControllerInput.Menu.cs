@@ -1,6 +1,7 @@
 using System.Numerics;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.Widgets;
 
 namespace RoomRuler.Measure;
 
@@ -16,8 +17,13 @@ public sealed partial class ControllerInput
         long elapsed = now - PrvMil;
         // renewed by an ignored call too, so a burst of clicks runs only its first
         PrvMil = now;
-        if (elapsed < 500) return;
         var selected = Scene.EventSystem?.CurrentSelected;
+        if (elapsed < 500)
+        {
+            // the toggle has flipped on the click all the same: it goes back to the setting in force
+            if (selected?.Name == "자동승인" && selected.GetComponent<Toggle>() is { } toggle) toggle.isOn = AutoConfirm;
+            return;
+        }
         if (selected == null) return;
         string word = selected.Name;
         RunCommand(word, selected);
@@ -101,6 +107,11 @@ public sealed partial class ControllerInput
             case "미리미터": SetDisplayType(0); break;
             case "센치미터": SetDisplayType(1); break;
             case "미터": SetDisplayType(2); break;
+            case "피트인치": SetDisplayType(UnitText.FeetAndInches); break;
+            case "인치": SetDisplayType(UnitText.Inches); break;
+            case "측정목록": ToggleList(); break;
+            case "목록삭제": DeleteChosen(); break;
+            case "목록닫기": listPanel?.Hide(); break;
             case "자유이동": MoveAxis = 0; break;
             case "수직(높이)": MoveAxis = 1; break;
             case "수평(거리)": MoveAxis = 2; break;

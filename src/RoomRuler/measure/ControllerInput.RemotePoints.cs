@@ -58,8 +58,16 @@ public sealed partial class ControllerInput
 
         ExtensionLine(Line3!, LinePointA, LinePointB);
         ExtensionLine(Line4!, LinePointC, LinePointD);
-        if (AutoConfirm) Invoke(nameof(LateConfirm), 0.3f);
+        if (AutoConfirm)
+        {
+            autoAppliesScheduled++;
+            Invoke(nameof(LateConfirm), 0.3f);
+        }
     }
+
+    // Delayed applies run in the order they were scheduled; those scheduled before the lines were last reset
+    // (a cancel, or a point already applied) are withdrawn, so none applies a crossing early or a second time.
+    int autoAppliesScheduled, autoAppliesRun, autoAppliesWithdrawn;
 
     static void ShowLine(Node line, Vector3 from, Vector3 to, float width)
     {
@@ -99,7 +107,10 @@ public sealed partial class ControllerInput
         return length > 0.00001f ? v / length : Vector3.Zero;
     }
 
-    public void LateConfirm() => ConfirmLinePoint = true;
+    public void LateConfirm()
+    {
+        if (++autoAppliesRun > autoAppliesWithdrawn) ConfirmLinePoint = true;
+    }
 
     /// <summary>The closest points of two lines: their midpoint and their distance.</summary>
     public void LineLineIntersection(out Vector3 intersection, out float intersectionDistance,
@@ -156,6 +167,7 @@ public sealed partial class ControllerInput
         Line4!.SetActive(false);
         vPOINT!.SetActive(false);
         ConfirmLinePoint = false;
+        autoAppliesWithdrawn = autoAppliesScheduled;
     }
 
     public void vPOINT2LateOff() => vPOINT2!.SetActive(false);

@@ -7,17 +7,19 @@ public sealed partial class ControllerInput
 {
     /// <summary>
     /// With a segment open, takes back the point it started from: a chained figure reopens its previous segment.
-    /// Otherwise removes the last measurement whole. False when there is nothing to take back.
+    /// Otherwise brings back a measurement deleted from the list, when nothing came after it, or removes the last
+    /// measurement whole. False when there is nothing to take back.
     /// </summary>
     public bool UndoLast()
     {
         if (calibration!.Calibration_step != 0) return false;
-        if (cylinderCopy.Exists()) UndoPoint();
-        else if (!UndoMeasurement()) return false;
-        SetDisplayType(displayType);
-        TrimPool(Meshs, meshcnt);
-        TrimPool(Angles, angCnt);
-        TrimPool(Circles, cleCnt);
+        if (!UndoDeletion())
+        {
+            if (cylinderCopy.Exists()) UndoPoint();
+            else if (!UndoMeasurement()) return false;
+        }
+        Chosen.Clear();
+        Redraw();
         return true;
     }
 
@@ -32,6 +34,7 @@ public sealed partial class ControllerInput
         var previous = before.Exists() ? before!.GetComponent<ReferenceData>() : null;
         bool chained = MeasureType is 연속길이 or 넓이 or 각도 or 지름 && previous != null
             && previous.MeasureType == record.MeasureType && previous.final == record.initial
+            && !previous.isLast && !StartsChain(record, open: true)
             && (MeasureType is 연속길이 or 넓이 || anglePointCount == 3 || circlePointCount == 3);
         if (!chained)
         {
@@ -84,11 +87,17 @@ public sealed partial class ControllerInput
             var here = cylinders[first]!.GetComponent<ReferenceData>()!;
             if (before == null || before.MeasureType != type || before.final != here.initial) break;
             if (type == 넓이 && before.isLast) break;
+            if (StartsChain(here, open: false)) break;
             first--;
             if (type is 각도 or 지름) break;
         }
         return first;
     }
+
+    // A chain's running total starts from nothing: a chain begun on the end of the last one is not part of it.
+    // (An open segment holds the total before it, a finished one the total with it.)
+    static bool StartsChain(ReferenceData rd, bool open) =>
+        rd.MeasureType == 연속길이 && (open ? rd.previousDistence : rd.previousDistence - rd.distence) == 0;
 
     // Figures the rebuild no longer draws would stay in the room.
     void TrimPool(List<Node> pool, int used)

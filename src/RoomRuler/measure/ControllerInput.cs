@@ -73,8 +73,6 @@ public sealed partial class ControllerInput : Component
     public Mesh? mesh;
     public Vector3[] angVec = new Vector3[3];
     public static string inputText = "";
-    /// <summary>The nodes of the measurement chosen in the measurement list; empty when none is.</summary>
-    public IReadOnlyCollection<Node> Chosen { get; set; } = Array.Empty<Node>();
 
     // ---- creation ----
 
@@ -253,6 +251,8 @@ public sealed partial class ControllerInput : Component
         // a half-made angle or diameter is gone with its segments, so its count starts again too
         anglePointCount = 0;
         circlePointCount = 0;
+        Chosen.Clear();
+        deletions.Clear();
     }
 
     void DestroyAll(List<Node> nodes)

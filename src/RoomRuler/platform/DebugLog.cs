@@ -1,6 +1,10 @@
 namespace RoomRuler.Platform;
 
-/// <summary>The debug log: an in-memory ring of recent lines and, when a path is given, a log file.</summary>
+/// <summary>
+/// The debug log: an in-memory ring of recent lines and, when a path is given, a log file. A file that cannot be
+/// written (a full disk, a folder that cannot be written, a rotation that fails) is said once and then left: the
+/// lines go on to the ring and to the listeners, and the program never stops for its log.
+/// </summary>
 public sealed class DebugLog : IDisposable
 {
     /// <summary>The log file is moved aside to name.1 when it grows beyond this, so it never fills the disk.</summary>
@@ -11,29 +15,20 @@ public sealed class DebugLog : IDisposable
     readonly string[] ring;
     readonly object gate = new();
     readonly string? filePath;
+    readonly Func<string, Stream> open;
     long count;
     long fileBytes;
     StreamWriter? file;
+    // the file is opened with the first line, so that whoever listens hears why it cannot be
+    bool fileFailed;
 
-    public DebugLog(int capacity = 4096, string? filePath = null)
+    /// <param name="open">opens the log file for appending; tests give one that fails</param>
+    public DebugLog(int capacity = 4096, string? filePath = null, Func<string, Stream>? open = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         ring = new string[capacity];
-        if (filePath != null)
-        {
-            this.filePath = Path.GetFullPath(filePath);
-            var dir = Path.GetDirectoryName(this.filePath);
-            if (dir != null) Directory.CreateDirectory(dir);
-            OpenFile();
-        }
-    }
-
-    void OpenFile()
-    {
-        var info = new FileInfo(filePath!);
-        if (info.Exists && info.Length > MaxFileBytes) File.Move(filePath!, filePath + ".1", overwrite: true);
-        file = new StreamWriter(filePath!, append: true) { AutoFlush = true };
-        fileBytes = file.BaseStream.Length;
+        if (filePath != null) this.filePath = Path.GetFullPath(filePath);
+        this.open = open ?? (p => new FileStream(p, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
     }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
@@ -43,25 +38,67 @@ public sealed class DebugLog : IDisposable
     public void Write(string line)
     {
         if (line.Length > MaxLine) line = line[..MaxLine] + "...";
+        string? failure;
         lock (gate)
         {
             ring[count % ring.Length] = line;
             count++;
-            if (file != null)
+            failure = WriteToFile(line);
+            if (failure != null)
             {
-                file.WriteLine(line);
-                fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
-                if (fileBytes > MaxFileBytes)
-                {
-                    file.Dispose();
-                    OpenFile();
-                }
+                ring[count % ring.Length] = failure;
+                count++;
             }
         }
         LineWritten?.Invoke(line);
+        if (failure != null) LineWritten?.Invoke(failure);
     }
 
     public void Write(object? value) => Write(value?.ToString() ?? "Null");
+
+    // The line into the file; the one line that says why, when the file fails now.
+    string? WriteToFile(string line)
+    {
+        if (filePath == null || fileFailed) return null;
+        try
+        {
+            if (file == null) OpenFile();
+            file!.WriteLine(line);
+            fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (fileBytes > MaxFileBytes)
+            {
+                file.Dispose();
+                file = null;
+                OpenFile();
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            fileFailed = true;
+            CloseQuietly();
+            return $"Log: the log file {filePath} cannot be written ({e.Message}): the log goes to standard output only";
+        }
+    }
+
+    void OpenFile()
+    {
+        var dir = Path.GetDirectoryName(filePath);
+        if (dir != null) Directory.CreateDirectory(dir);
+        var info = new FileInfo(filePath!);
+        if (info.Exists && info.Length > MaxFileBytes) File.Move(filePath!, filePath + ".1", overwrite: true);
+        var stream = open(filePath!);
+        file = new StreamWriter(stream) { AutoFlush = true };
+        fileBytes = stream.Length;
+    }
+
+    // A writer whose disk is full fails again on closing, as it still holds the line it could not write.
+    void CloseQuietly()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        file = null;
+    }
 
     /// <summary>The most recent lines, oldest first.</summary>
     public IReadOnlyList<string> Lines(int max = int.MaxValue)
@@ -79,6 +116,6 @@ public sealed class DebugLog : IDisposable
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) CloseQuietly();
     }
 }

@@ -15,6 +15,13 @@ public sealed class HostServices
     /// <summary>Number and date formatting of the device.</summary>
     public CultureInfo Culture { get; set; } = CultureInfo.InvariantCulture;
 
+    /// <summary>
+    /// The culture of the device language, for dates the user reads: the device's culture when it is of that
+    /// language, otherwise the language's own (a Korean locale under an English device shows English dates).
+    /// </summary>
+    public CultureInfo LanguageCulture =>
+        Culture.TwoLetterISOLanguageName == (IsKorean ? "ko" : "en") ? Culture : CultureInfo.GetCultureInfo(IsKorean ? "ko-KR" : "en-US");
+
     public bool QuitRequested { get; private set; }
     public event Action? QuitAsked;
     public void Quit()

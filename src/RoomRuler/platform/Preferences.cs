@@ -54,27 +54,52 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>A store of a dozen keys is a few kilobytes; a larger file is not one of ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>True when there was no store to read, or it was damaged: the store starts as a fresh one.</summary>
+    public bool StartsFresh { get; private set; }
+
     void Load()
     {
-        if (!File.Exists(Path))
+        if (!File.Exists(Path) && !Directory.Exists(Path))
         {
+            StartsFresh = true;
             log.Write("Preferences: no file at " + Path + ", starting empty");
             return;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path));
+            using var doc = JsonDocument.Parse(ReadBounded());
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
             var read = new Dictionary<string, float>();
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (ReadValue(p) is { } v) read[p.Name] = v;
             foreach (var (key, v) in read) values[key] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        // a lone surrogate escape in a name or a value cannot become text: InvalidOperationException
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException
+                                      or InvalidOperationException or ArgumentException)
         {
             values.Clear();
-            log.Write("Preferences: damaged file " + Path + " read as empty: " + e.Message);
+            StartsFresh = true;
+            log.Write("Preferences: damaged file " + Path + " read as empty, as a fresh start: " + e.Message);
         }
+    }
+
+    // Only a regular file of at most MaxFileBytes is read: a pipe would block, a huge file would fill the memory.
+    string ReadBounded()
+    {
+        if (!FileKind.IsRegular(Path)) throw new IOException("it is not a regular file");
+        using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes) throw new IOException($"it holds {stream.Length} bytes, more than {MaxFileBytes}");
+        var buffer = new byte[MaxFileBytes + 1];
+        int n = 0, got;
+        while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+        if (n > MaxFileBytes) throw new IOException($"it holds more than {MaxFileBytes} bytes");
+        // as File.ReadAllText reads it: a byte-order mark picks the encoding, UTF-8 otherwise
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, n), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     // A value that is not a finite 32-bit float would move what it stands for to nowhere: it reads as missing.

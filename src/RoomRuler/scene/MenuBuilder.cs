@@ -3,6 +3,7 @@ using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using RoomRuler.UI;
+using RoomRuler.Widgets;
 using static RoomRuler.SceneSetup.UiRects;
 
 namespace RoomRuler.SceneSetup;
@@ -84,11 +85,16 @@ public static class MenuBuilder
             ("센치미터", () => c.displayType == 1),
             ("미터", () => c.displayType == 2),
         });
+        Row3(options, c, -150 - Row, new (string, Func<bool>?)[]
+        {
+            ("피트인치", () => c.displayType == UnitText.FeetAndInches),
+            ("인치", () => c.displayType == UnitText.Inches),
+        });
 
         var commands = Panel(canvas, "CommandPanel", new Vector2(985, 230), new Vector2(390, 780), null);
         Buttons(commands, c, 350, 335, new (string, Func<bool>?)[]
         {
-            ("모두 지우기", null), ("파일로저장", null), ("파일에서읽기", null), ("공간설정", null),
+            ("모두 지우기", null), ("파일로저장", null), ("파일에서읽기", null), ("공간설정", null), ("측정목록", null),
         });
 
         var menu1 = Rect(canvas, "menu1", Vector2.Zero, new Vector2(10, 10));

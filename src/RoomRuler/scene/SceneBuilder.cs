@@ -93,6 +93,7 @@ public static class SceneBuilder
         c.m_DistanceClickSlider = menu.Distance;
         c.TimeClickValue = menu.TimeValue;
         c.DistanceClickValue = menu.DistanceValue;
+        c.listPanel = ListPanelNodes.Build(scene, c, canvasPos);
         var disclaimer = MenuBuilder.Disclaimer(camera, canvasPos, c);
         disclaimer.leftLaser = disclaimer.LLaser = lLaser;
         disclaimer.rightLaser = disclaimer.RLaser = rLaser;

@@ -67,6 +67,12 @@ public sealed class Languages : Component
         ("측정 종류", "Measurement Type"),
         ("공간설정", "Space Setting"),
         ("기준점2설정", "Ref Point 2 Set"),
+        ("피트인치", "ft-in"),
+        ("인치", "inch"),
+        ("측정목록", "Measurements"),
+        ("측정 목록", "Measurement List"),
+        ("삭제", "Delete"),
+        ("닫기", "Close"),
     };
 
     // The buttons whose caption is not their command word.
@@ -79,6 +85,8 @@ public sealed class Languages : Component
         ["공간설정초기화"] = "공간설정 초기화",
         ["선교차점승인"] = "승인",
         ["선교차점취소"] = "취소",
+        ["목록삭제"] = "삭제",
+        ["목록닫기"] = "닫기",
     };
 
     public string[] before = table.Select(row => row.Korean).ToArray();

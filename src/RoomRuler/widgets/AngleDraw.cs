@@ -34,10 +34,28 @@ public sealed class AngleDraw : Component
         var p2 = v2 - h * b;
         draw3DArc!.SetPoints(p1, p2, p3);
 
+        angle = alpha;
         Span<char> buffer = stackalloc char[64];
         var text = new LabelText(buffer, Scene.Host.Culture);
-        text.Append(alpha, "F1");
-        text.Append(" °");
+        AppendAngle(ref text);
         text.WriteTo(angleTmp!);
+    }
+
+    // the angle the label shows, in degrees
+    float angle;
+
+    /// <summary>The angle as its label shows it, written in that culture.</summary>
+    public string AngleText(IFormatProvider culture)
+    {
+        Span<char> buffer = stackalloc char[64];
+        var text = new LabelText(buffer, culture);
+        AppendAngle(ref text);
+        return text.ToString();
+    }
+
+    void AppendAngle(ref LabelText text)
+    {
+        text.Append(angle, "F1");
+        text.Append(" °");
     }
 }

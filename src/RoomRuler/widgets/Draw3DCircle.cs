@@ -10,6 +10,10 @@ public sealed class Draw3DCircle : ThreePointDrawing
     public TextLabel? txt;
     public TextLabel? memoText;
     public Node? ParentGo;
+    /// <summary>The radius last drawn, in metres.</summary>
+    public float radius;
+    bool measured;
+    int unit;
 
     /// <summary>Hands the memo shown on this widget to the segment record that stands for it, so it is saved.</summary>
     public void TossMemo() => MemoHandOver.Toss(ParentGo, memoText, Log);
@@ -34,27 +38,28 @@ public sealed class Draw3DCircle : ThreePointDrawing
         PlaneFrame.DrawStrip(lineRenderer!, cps, numSegments, lineWidth, closed: true);
     }
 
+    /// <summary>The display unit of the label; a change rewrites it at once.</summary>
+    public void SetUnit(int displayType)
+    {
+        if (displayType == unit) return;
+        unit = displayType;
+        if (measured) WriteLabel(radius);
+    }
+
     void WriteLabel(float r)
     {
+        (radius, measured) = (r, true);
         Span<char> buffer = stackalloc char[128];
         var text = new LabelText(buffer, Scene.Host.Culture);
-        text.Append("R=");
-        if (r < 1)
-        {
-            text.Append(r * 1000, "F1");
-            text.Append("mm D=");
-            text.Append(r * 2000, "F1");
-            text.Append("mm");
-        }
-        else
-        {
-            text.Append(r, "F3");
-            text.Append("m D=");
-            text.Append(2 * r, "F3");
-            text.Append("m");
-        }
+        UnitText.AppendDiameter(ref text, r, unit);
         text.WriteTo(txt!);
     }
+
+    /// <summary>
+    /// The label's value in its metric form, "R=" radius and " D=" diameter, written in that culture: what the
+    /// export writes whatever unit the label shows.
+    /// </summary>
+    public string ValueText(IFormatProvider culture) => UnitText.Diameter(radius, UnitText.Millimetres, culture);
 
     /// <summary>
     /// The circle through three points, from their x and y only; centre z is 0. Collinear points give radius 0.

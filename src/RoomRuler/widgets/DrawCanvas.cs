@@ -34,6 +34,12 @@ public sealed class DrawCanvas : Component
         return true;
     }
 
+    /// <summary>The area as its label shows it, written in that culture.</summary>
+    public string AreaText(IFormatProvider culture)
+    {
+        return UnitText.Area(drawnArea, UnitText.Millimetres, culture);
+    }
+
     internal void Remember(List<Vector3> points, Mesh mesh, float area)
     {
         if (drawnPoints.Length < points.Count) drawnPoints = new Vector3[points.Count];

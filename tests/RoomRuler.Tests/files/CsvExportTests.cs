@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Tests.Widgets;
+using RoomRuler.Widgets;
 
 namespace RoomRuler.Tests.Files;
 
@@ -69,8 +70,14 @@ public class CsvExportTests
         Assert.Equal(H + "\r\n1,area,", f.C.GetCSVString());
     }
 
-    [Fact]
-    public void Numbers_keep_a_decimal_point_where_the_culture_writes_a_comma()
+    // On a culture that writes a decimal comma the labels show commas; the export writes points all the same.
+    [Theory]
+    [InlineData("length", "length,,1.234568mm,,")]
+    [InlineData("continuous length", "continuous length,,1.234568mm,1.234568mm,")]
+    [InlineData("area", "area,,1.5m²,,")]
+    [InlineData("angle", "angle,,90.0 °,,")]
+    [InlineData("diameter", "diameter,,D=2.000m,R=1.000m,")]
+    public void Every_value_keeps_a_decimal_point_where_the_culture_writes_a_comma(string kind, string row)
     {
         var f = new WidgetFixture();
         f.Scene.Host.Culture = new CultureInfo("de-DE");
@@ -78,8 +85,30 @@ public class CsvExportTests
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         try
         {
-            f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(1.2345678e-3f, 0, 0));
-            Assert.Equal(H + "\r\n1,length,,1.234568mm,,", f.C.GetCSVString());
+            // a length label shows whole millimetres; the figures' labels show the culture's comma
+            string? shown = null;
+            switch (kind)
+            {
+                case "length": f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(1.2345678e-3f, 0, 0)); break;
+                case "continuous length": f.Chain(ControllerInput.연속길이, Vector3.Zero, new Vector3(1.2345678e-3f, 0, 0)); break;
+                case "area":
+                    f.Chain(ControllerInput.넓이, Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 0, 1.5f), new Vector3(0, 0, 1.5f), Vector3.Zero);
+                    f.Rebuild();
+                    shown = f.C.Meshs.Select(m => m.GetComponent<DrawCanvas>()!).First(d => d.triangleCount > 0).label!.text;
+                    break;
+                case "angle":
+                    f.Chain(ControllerInput.각도, new Vector3(1, 0, 0), Vector3.Zero, new Vector3(0, 1, 0));
+                    f.Rebuild();
+                    shown = f.C.Angles[0].GetComponent<AngleDraw>()!.angleTmp!.text;
+                    break;
+                case "diameter":
+                    f.Chain(ControllerInput.지름, new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(-1, 0, 0));
+                    f.Rebuild();
+                    shown = f.C.Circles[0].GetComponent<Draw3DCircle>()!.txt!.text;
+                    break;
+            }
+            if (shown != null) Assert.Contains(",", shown);
+            Assert.Equal(H + "\r\n1," + row, f.C.GetCSVString());
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }

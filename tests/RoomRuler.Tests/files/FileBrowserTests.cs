@@ -86,6 +86,47 @@ public class FileBrowserTests : IDisposable
         Assert.Equal(new[] { "room1.bin" }, Names());
     }
 
+    [Theory]
+    [InlineData("two\nlines.bin", "two\\nlines.bin")]
+    [InlineData("two\\nlines.bin", "two\\\\nlines.bin")]
+    [InlineData("\u202Enib.exe", "\\u202Enib.exe")]
+    [InlineData("\u001b[31mred.bin", "\\u001B[31mred.bin")]
+    [InlineData("\U0001F600.bin", "\\U0001F600.bin")]
+    [InlineData("방 1.bin", "방 1.bin")]
+    public void A_row_shows_its_name_on_one_line_with_hidden_characters_as_codes_and_selects_the_file_itself(string name, string shown)
+    {
+        Touch(name);
+        Open();
+        var row = Assert.Single(Rows());
+        Assert.Equal(shown, row.filename!.text);
+        row.OnPointerClick(At(row));
+        Assert.Equal(name, Fm.filename);
+        Assert.True(row.b_Hightlight);
+    }
+
+    [Fact]
+    public void A_long_name_is_cut_in_the_middle_to_the_row_and_keeps_its_end()
+    {
+        var name = new string('a', 120) + "-site-7.bin";
+        Assert.Equal(new string('a', 26) + "…" + "aa-site-7.bin", ShownName.Of(name));
+        var korean = new string('방', 60) + ".bin";
+        Assert.Equal(new string('방', 13) + "…" + new string('방', 4) + ".bin", ShownName.Of(korean));
+        Assert.Equal("short.bin", ShownName.Of("short.bin"));
+    }
+
+    [Fact]
+    public void The_dates_are_in_the_device_language_not_the_system_locale()
+    {
+        Touch("a.bin");
+        host.Scene.Host.Culture = new CultureInfo("ko-KR");
+        Open();
+        var written = File.GetLastWriteTime(docs.File("a.bin"));
+        Assert.Equal(written.ToString("G", new CultureInfo("en-US")), Rows()[0].dateTime!.text);
+        host.Scene.Host.SystemLanguage = HostServices.Korean;
+        Fm.ReloadFileList();
+        Assert.Equal(written.ToString("G", new CultureInfo("ko-KR")), Rows()[0].dateTime!.text);
+    }
+
     [Fact]
     public void A_click_selects_a_row_only_and_the_third_click_within_half_a_second_loads()
     {

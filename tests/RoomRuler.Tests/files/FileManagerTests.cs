@@ -77,8 +77,9 @@ public class FileManagerTests : IDisposable
     [Theory]
     [InlineData("room1", "room1.bin", "room1.csv")]
     [InlineData("room1.bin", "room1.bin", "room1.csv")]
-    [InlineData("a.bin.x", "a.bin.x.bin", "a.csv.x.csv")]
-    [InlineData("", ".bin", ".csv")]
+    // only the extension changes: a ".bin" elsewhere in the name stays
+    [InlineData("a.bin.x", "a.bin.x.bin", "a.bin.x.csv")]
+    [InlineData("data.csv", "data.csv.bin", "data.csv.csv")]
     [InlineData("방 1", "방 1.bin", "방 1.csv")]
     public void A_save_writes_the_set_and_its_export_side_by_side(string typed, string bin, string csv)
     {
@@ -113,6 +114,8 @@ public class FileManagerTests : IDisposable
     [InlineData("C:room", "drive")]
     [InlineData("room\n1", "control character")]
     [InlineData("room\u00071", "control character")]
+    [InlineData("", "empty")]
+    [InlineData(".bin", "only the extension")]
     public void A_name_that_leaves_the_folder_or_holds_control_characters_writes_nothing(string typed, string reason)
     {
         var f = new FilesFixture(docs.Path);
@@ -125,6 +128,126 @@ public class FileManagerTests : IDisposable
         var line = Assert.Single(f.Log.Lines(), l => l.StartsWith("Refused file name"));
         Assert.Contains(reason, line);
         Assert.DoesNotContain('\n', line);
+    }
+
+    [Fact]
+    public void A_name_of_255_bytes_saves_and_a_longer_one_is_refused()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        var longest = new string('방', 83) + "12"; // 251 bytes, 255 with its extension
+        f.Save(longest);
+        Assert.Equal(new[] { longest + ".bin", longest + ".csv" }, Files());
+        f.Save(longest + "3");
+        Assert.Equal(FileManager.RefusedCaption, f.Fm.saveButton!.text);
+        Assert.Contains(f.Log.Lines(), l => l.StartsWith("Refused file name") && l.Contains("longer than 255 bytes"));
+        Assert.Equal(2, Files().Length);
+    }
+
+    [Fact]
+    public void The_export_goes_beside_the_set_in_a_folder_whose_path_holds_bin()
+    {
+        var folder = Path.Combine(docs.Path, "site.bin", "docs.bin");
+        var f = new FilesFixture(folder);
+        f.MakeMixedSet();
+        f.Save("room1");
+        Assert.Equal(new[] { "room1.bin", "room1.csv" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "site.bin" }, Directory.GetFileSystemEntries(docs.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void When_the_export_cannot_be_written_both_old_files_stay_and_no_temporary_is_left()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.Save("room1");
+        var oldBin = File.ReadAllBytes(docs.File("room1.bin"));
+        var oldCsv = File.ReadAllBytes(docs.File("room1.csv"));
+        f.W.Segment(ControllerInput.길이, Vector3.Zero, Vector3.UnitY, memo: "newer");
+        // the second file of the save finds the disk full
+        int opened = 0;
+        var create = f.Fm.CreateTemporary;
+        f.Fm.CreateTemporary = path => ++opened == 2 ? throw new IOException("No space left on device") : create(path);
+        f.Save("room1");
+        Assert.Equal(2, opened);
+        Assert.Equal(oldBin, File.ReadAllBytes(docs.File("room1.bin")));
+        Assert.Equal(oldCsv, File.ReadAllBytes(docs.File("room1.csv")));
+        Assert.Equal(new[] { "room1.bin", "room1.csv" }, Files());
+        Assert.Single(f.Log.Lines(), l => l.StartsWith("Cannot save " + docs.File("room1.csv")) && l.EndsWith("are kept as they were"));
+    }
+
+    [Fact]
+    public void Leftover_temporaries_of_cut_short_saves_go_at_the_start_and_other_files_stay()
+    {
+        string[] leftovers = { ".room1.bin.1234abcd.saving", ".room1.csv.0badcafe.saving", ".roomruler-0123456789abcdef.saving" };
+        string[] others = { "room1.bin", ".notes.saving", "a.saving", ".room1.bin.XYZ.saving" };
+        foreach (var n in leftovers.Concat(others)) File.WriteAllText(docs.File(n), n);
+        var host = new TestHost(documents: docs.Path);
+        Assert.Equal(others.Order(StringComparer.Ordinal), Files());
+        Assert.Contains(host.Log.Lines(), l => l == $"Removed 3 temporary files of cut-short saves from {docs.Path}");
+    }
+
+    [Fact]
+    public void A_fifo_is_neither_listed_nor_opened_and_the_next_save_goes_through()
+    {
+        var fifo = docs.File("pipe.bin");
+        System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        var before = f.Records();
+        f.Fm.ReloadFileList();
+        Assert.Empty(f.Fm.listFileObj);
+
+        f.Fm.filename = "pipe.bin";
+        f.Fm.FileLoad();
+        if (!f.Fm.LoadThread!.Join(TimeSpan.FromSeconds(30)))
+        {
+            // let the worker out of its open, or the test run would never end
+            using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("the load worker is held in the open of a pipe");
+        }
+        f.Settle();
+        Assert.Equal(before, f.Records());
+        Assert.Single(f.Log.Lines(), l => l.StartsWith("Cannot load " + fifo) && l.Contains("not a regular file"));
+        f.Save("room1");
+        Assert.True(File.Exists(docs.File("room1.bin")));
+    }
+
+    [Fact]
+    public void A_worker_that_does_not_end_is_not_waited_for_and_the_new_save_is_refused_on_screen()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        using var hold = new ManualResetEventSlim();
+        var stuck = new Thread(() => hold.Wait()) { IsBackground = true };
+        stuck.Start();
+        f.Fm.LoadThread = stuck;
+        f.Fm.WorkerWait = TimeSpan.Zero;
+        f.Fm.filenameInput!.text = "room1";
+        f.Fm.SaveToFile();
+        Assert.Empty(Files());
+        Assert.StartsWith("A file is still being written or read", f.Scene.Messages.Current);
+        hold.Set();
+        stuck.Join();
+        f.Save("room1");
+        Assert.Equal(new[] { "room1.bin", "room1.csv" }, Files());
+    }
+
+    // A name from the folder's own listing is a plain name in it, whatever it holds.
+    [Theory]
+    [InlineData("v1..2.bin")]
+    [InlineData("a.csv.bin")]
+    [InlineData("tab\there.bin")]
+    [InlineData("..bin")]
+    public void A_listed_file_loads_and_deletes_whatever_its_name_holds(string name)
+    {
+        File.Copy(Fixtures.Nrbf("mixed.bin"), docs.File(name));
+        var f = new FilesFixture(docs.Path);
+        f.Load(name);
+        Assert.Equal(Fixtures.Expected("mixed.json").Skip(2).Select(Fixtures.Line), f.W.Host.Segments.Select(s => Fixtures.Line(s.m_RefData)));
+        f.Fm.filename = name;
+        f.Fm.FileDelete();
+        Assert.Empty(Files());
     }
 
     [Fact]
@@ -272,6 +395,33 @@ public class FileManagerTests : IDisposable
         f.C.codetest = 2;
         f.W.Host.Step();
         Assert.Contains(f.C.GetCSVString(), f.Log.Lines());
+    }
+
+    [Fact]
+    public void The_files_beside_a_save_come_after_the_set_and_their_failure_loses_nothing_and_is_said()
+    {
+        var f = new FilesFixture(docs.Path);
+        f.MakeMixedSet();
+        f.C.SetDisplayType(UnitText.FeetAndInches);
+        SavedSet? seen = null;
+        bool binThere = false;
+        f.Fm.WriteBeside = set =>
+        {
+            (seen, binThere) = (set, File.Exists(set.BinPath));
+            throw new IOException("the disk is full");
+        };
+        f.Save("room");
+        Assert.True(binThere);
+        Assert.Equal(UnitText.FeetAndInches, seen!.Unit);
+        Assert.Equal(f.C.Measurements.Rows.Count, seen.List.Rows.Count);
+        Assert.Equal(new[] { "room.bin", "room.csv" }, Files());
+        const string said = "The set is saved, but its plan and workbook could not be written: the disk is full";
+        Assert.Equal(said, f.Scene.Messages.Current);
+        Assert.True(f.Log.Contains(said));
+
+        var other = new FilesFixture(docs.Path);
+        other.Load("room.bin");
+        Assert.Equal(f.Records(), other.Records());
     }
 }
 

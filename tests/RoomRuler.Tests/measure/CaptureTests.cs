@@ -218,6 +218,28 @@ public class CaptureTests
         Assert.Equal(0.3f, c.previousDistence, 4);
     }
 
+    [Fact]
+    public void Distance_click_pressed_after_a_step_ends_at_the_tip_and_goes_on_from_the_step()
+    {
+        var host = Host("연속길이", "거리클릭");
+        var c = host.Controller;
+        c.DistanceClickFloat = 0.5f;
+        var start = new Vector3(1, 1, 2);
+        PressAt(host, start);
+        host.PlaceTip(start + new Vector3(0.6f, 0, 0));
+        host.Step();
+        var step = start + new Vector3(0.5f, 0, 0);
+        Near(step, host.Segments[1].initial);
+
+        var press = step + new Vector3(0, 0, 0.2f);
+        PressAt(host, press);
+        var s = host.Segments;
+        Assert.Equal(3, s.Count);
+        Near(press, s[1].final);
+        Assert.Equal(c.VirtualRightPoint, s[2].initial);
+        Near(step, s[2].initial);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(4)]

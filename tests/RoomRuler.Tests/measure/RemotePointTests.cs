@@ -113,6 +113,34 @@ public class RemotePointTests
     }
 
     [Fact]
+    public void With_auto_confirm_a_cancel_within_three_tenths_withdraws_the_point_and_a_new_crossing_waits_its_own_time()
+    {
+        var host = TwoLineHost(autoConfirm: true);
+        var c = host.Controller;
+        var eye1 = new Vector3(2.5f, 1.6f, 0.8f);
+        var eye2 = new Vector3(3.8f, 1.5f, 1);
+        Sight(host, eye1, Target);
+        host.Wait(0.5f); // so that the menu takes the cancel at once
+        Sight(host, eye2, Target);
+        host.Menu("선교차점취소");
+        host.Wait(0.5f);
+        Assert.Empty(host.Segments);
+        Assert.False(c.ConfirmLinePoint);
+
+        // sighted again right after a cancel: the withdrawn apply does not take the new crossing early
+        var other = new Vector3(2, 1.0f, 3.2f);
+        Sight(host, eye1, other);
+        Sight(host, eye2, other);
+        host.Menu("선교차점취소");
+        Sight(host, eye1, Target);
+        Sight(host, eye2, Target);
+        host.Wait(0.25f);
+        Assert.Empty(host.Segments);
+        host.Wait(0.1f);
+        Segment_starts_at(host, Target);
+    }
+
+    [Fact]
     public void A_new_second_line_replaces_the_unconfirmed_one()
     {
         var host = TwoLineHost();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using RoomRuler.Tests.Files;
+using RoomRuler.Tests.Platform;
 using RoomRuler.Widgets;
 
 namespace RoomRuler.Tests.Measure;
@@ -112,5 +114,73 @@ public class UndoTests
         Assert.Empty(c.cylinders);
         Assert.Empty(figures);
         Assert.Equal(0, c.anglePointCount + c.circlePointCount);
+    }
+
+    // A new measurement that starts exactly where the last one ended: taking its points back must leave the
+    // finished one as it was, closed and still.
+    [Fact]
+    public void An_area_begun_on_the_closing_corner_of_the_last_is_taken_back_without_reopening_it()
+    {
+        var host = Host("넓이");
+        var c = host.Controller;
+        var corners = new[] { new Vector3(0, 0, 2), new Vector3(1, 0, 2), new Vector3(1, 0, 3), new Vector3(0, 0, 3) };
+        foreach (var p in corners) PressAt(host, p);
+        host.Click(XrButton.X);
+        var closing = host.Segments[^1];
+        Assert.True(closing.isLast);
+
+        PressAt(host, corners[^1]);
+        PressAt(host, new Vector3(0.5f, 0, 3.5f));
+        Assert.Equal(closing.final, host.Segments[3].initial);
+
+        Assert.True(c.UndoLast());
+        Assert.Same(c.cylinders[3], c.cylinderCopy);
+        Assert.True(c.UndoLast());
+        Assert.Null(c.cylinderCopy);
+        Assert.Equal(3, host.Segments.Count);
+        Assert.True(closing.isLast);
+        host.PlaceTip(new Vector3(3, 0, 3));
+        host.Step(3);
+        Assert.Equal(corners[^1], closing.final);
+        Assert.Contains(c.Meshs, m => m.GetComponent<DrawCanvas>()!.triangleCount == 2);
+    }
+
+    // A loaded chain has no dropped segment after its end to keep the next chain apart from it.
+    [Fact]
+    public void A_chain_begun_on_the_end_of_a_loaded_one_is_taken_back_point_by_point_and_whole_without_touching_it()
+    {
+        using var docs = new TempFolder();
+        var f = new FilesFixture(docs.Path);
+        var host = f.W.Host;
+        var c = host.Controller;
+        host.Menu("연속길이");
+        var end = new Vector3(2, 1, 1);
+        PressAt(host, new Vector3(1, 1, 1));
+        PressAt(host, end);
+        host.Click(XrButton.X);
+        f.Save("chain");
+        f.Load("chain.bin");
+        var first = host.Segments.Single();
+        Assert.Equal(c.cylinders.Single(), first.Node);
+
+        PressAt(host, end);
+        PressAt(host, new Vector3(2, 1, 3));
+        Assert.Equal(first.final, host.Segments[1].initial);
+        Assert.True(c.UndoLast());
+        Assert.True(c.UndoLast());
+        Assert.Null(c.cylinderCopy);
+        Assert.Same(first, host.Segments.Single());
+        host.PlaceTip(new Vector3(4, 1, 4));
+        host.Step(3);
+        Assert.Equal(end, first.final);
+        Assert.Equal(1f, first.distence, 4);
+
+        // the second chain, finished, goes alone
+        PressAt(host, end);
+        PressAt(host, new Vector3(2, 1, 3));
+        host.Click(XrButton.X);
+        Assert.True(c.UndoLast());
+        Assert.Same(first, host.Segments.Single());
+        Assert.Equal(1f, first.previousDistence, 4);
     }
 }

@@ -73,6 +73,59 @@ public class ClockAndLogTests
         Assert.StartsWith("yyy", last);
     }
 
+    // A disk that is full after this many bytes, for where no small file system can be mounted.
+    sealed class FullDisk(long room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Length + buffer.Length > room) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+    }
+
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("read-only folder")]
+    [InlineData("log.1 is a folder")]
+    public void A_log_that_cannot_write_says_so_once_and_goes_on_without_its_file(string fault)
+    {
+        using var temp = new TempFolder();
+        Func<string, Stream>? open = null;
+        SmallDisk? disk = null;
+        string folder = temp.File("logs");
+        switch (fault)
+        {
+            case "full disk":
+                disk = SmallDisk.Mount(folder, 64);
+                if (disk == null) open = _ => new FullDisk(64 << 10);
+                break;
+            case "read-only folder":
+                disk = SmallDisk.Mount(folder, 64, readOnly: true);
+                if (disk == null) open = _ => throw new UnauthorizedAccessException("Read-only file system");
+                break;
+            case "log.1 is a folder":
+                Directory.CreateDirectory(Path.Combine(folder, "roomruler.log.1"));
+                break;
+        }
+        using (disk)
+        {
+            var heard = new List<string>();
+            var line = new string('x', 1000);
+            using (var log = new DebugLog(filePath: Path.Combine(folder, "roomruler.log"), open: open))
+            {
+                log.LineWritten += heard.Add;
+                // past the size at which the log is moved aside
+                for (int i = 0; i < DebugLog.MaxFileBytes / 1000 + 10; i++) log.Write(line);
+                log.Write("still measuring");
+                Assert.Equal("still measuring", log.Lines(1)[0]);
+            }
+            var said = Assert.Single(heard, l => l.Contains("cannot be written"));
+            Assert.EndsWith("the log goes to standard output only", said);
+            Assert.Equal("still measuring", heard[^1]);
+        }
+    }
+
     [Theory]
     [InlineData(23, true)]
     [InlineData(10, false)]

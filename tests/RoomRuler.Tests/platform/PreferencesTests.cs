@@ -25,23 +25,50 @@ public class PreferencesTests : IDisposable
         for (int i = 0; i < values.Length; i++)
             Assert.Equal(BitConverter.SingleToInt32Bits(values[i]), BitConverter.SingleToInt32Bits(again.GetFloat("k" + i, 9)));
         Assert.Equal(7f, again.GetFloat("other", 7f));
+        Assert.False(again.StartsFresh);
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    // Contents a damaged disk, an editor or an attacker can leave: each reads as a fresh start, none ends the program.
+    public static TheoryData<string> Hostile => new()
+    {
+        "cut short", "null", "an array", "a text value", "lone surrogate in a name", "lone surrogate in a value",
+        "nested 10000 deep", "NUL bytes", "one byte over 1 MB", "sparse 1.2 GB", "sparse 3 GB",
+    };
+
+    static void WriteHostile(string path, string kind)
+    {
+        void Text(string t) => File.WriteAllText(path, t);
+        void Sparse(long length) { using var fs = File.Create(path); fs.SetLength(length); }
+        switch (kind)
+        {
+            case "cut short": Text("{ \"PointAPosOffset_x\": 1.5, "); break;
+            case "null": Text("null"); break;
+            case "an array": Text("[1, 2]"); break;
+            case "a text value": Text("{ \"a\": \"text\" }"); break;
+            case "lone surrogate in a name": Text("{\"\\ud800\":1, \"PointAPosOffset_x\": 1.5}"); break;
+            case "lone surrogate in a value": Text("{\"PointAPosOffset_x\": \"\\udc00\"}"); break;
+            case "nested 10000 deep": Text(new string('[', 10_000) + new string(']', 10_000)); break;
+            case "NUL bytes": File.WriteAllBytes(path, new byte[64]); break;
+            // a sound store, padded past the size a store can have
+            case "one byte over 1 MB": Text("{ \"PointAPosOffset_x\": 1.5 }".PadRight(Preferences.MaxFileBytes + 1)); break;
+            case "sparse 1.2 GB": Sparse(1_200_000_000); break;
+            case "sparse 3 GB": Sparse(3L << 30); break;
+        }
+    }
+
     [Theory]
-    [InlineData("{ \"PointAPosOffset_x\": 1.5, ")]
-    [InlineData("null")]
-    [InlineData("[1, 2]")]
-    [InlineData("{ \"a\": \"text\" }")]
-    public void A_damaged_file_reads_as_empty_and_says_so(string content)
+    [MemberData(nameof(Hostile))]
+    public void A_damaged_file_reads_as_a_fresh_start_and_says_so(string kind)
     {
         var path = temp.File("prefs.json");
-        File.WriteAllText(path, content);
+        WriteHostile(path, kind);
 
         var prefs = new Preferences(log, path);
 
+        Assert.True(prefs.StartsFresh);
         Assert.Equal(-1f, prefs.GetFloat("PointAPosOffset_x", -1f));
-        Assert.Contains(log.Lines(), l => l.StartsWith("Preferences: damaged file " + path));
+        Assert.Single(log.Lines(), l => l.StartsWith("Preferences: damaged file " + path));
         // a save replaces the damaged file with a sound one
         prefs.SetFloat("PointAPosOffset_x", 2f);
         prefs.Save();
@@ -52,6 +79,7 @@ public class PreferencesTests : IDisposable
     public void A_missing_file_reads_as_empty_with_a_log_line()
     {
         var prefs = new Preferences(log, temp.File("none.json"));
+        Assert.True(prefs.StartsFresh);
         Assert.Equal(3f, prefs.GetFloat("x", 3f));
         Assert.Contains(log.Lines(), l => l.Contains("no file at"));
     }

@@ -201,6 +201,26 @@ public class UIFunctionTests
     }
 
     [Fact]
+    public void An_auto_apply_click_the_menu_ignores_as_too_soon_leaves_the_toggle_showing_the_setting()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        var toggle = host.Find("자동승인").GetComponent<Toggle>()!;
+        host.Menu("자동승인");
+        Assert.Equal(MenuShortcut.Outcome.TooSoon, MenuShortcut.Run(c, "자동승인"));
+        Assert.True(c.AutoConfirm);
+        Assert.True(toggle.isOn);
+        Assert.True(host.Find("Checkmark").ActiveSelf);
+
+        host.Menu("자동승인");
+        Assert.False(c.AutoConfirm);
+        host.Step();
+        Assert.Equal(MenuShortcut.Outcome.TooSoon, MenuShortcut.Run(c, "자동승인"));
+        Assert.False(c.AutoConfirm);
+        Assert.False(toggle.isOn);
+    }
+
+    [Fact]
     public void Auto_apply_switched_on_while_a_crossing_waits_applies_it()
     {
         var host = new TestHost();
