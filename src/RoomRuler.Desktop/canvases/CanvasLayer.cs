@@ -82,6 +82,10 @@ sealed class CanvasLayer : IDisposable
     readonly LabelRanks ranks = new();
     readonly List<CanvasTexture> fading = new();
     int screenWidth, screenHeight;
+    // what the last painting and placement were made from, and whether anything was fading or blinking then
+    readonly record struct FrameState(long Placements, long Contents, long Structure, int Font, int Width, int Height, Platform.Ray? Pointer, int Chosen);
+    FrameState lastState;
+    bool changing;
     Func<Vector3, Vector2?>? screen;
     float pixelsPerUnit;
 
@@ -114,6 +118,12 @@ sealed class CanvasLayer : IDisposable
         this.view = view;
         (screenWidth, screenHeight) = (labels.Width, labels.Height);
         pixelsPerUnit = 1 / view.PixelSize;
+        // nothing moved, changed or came, the pointer is where it was and nothing fades or blinks: the canvases
+        // and the labels' places are as they were
+        var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
+            labels.Width, labels.Height, labels.Pointer, labels.Controller?.Chosen.Count ?? 0);
+        if (state == lastState && !changing) return;
+        lastState = state;
         var viewer = camera.Position;
         shown.Clear();
         results.Clear();
@@ -126,6 +136,10 @@ sealed class CanvasLayer : IDisposable
         }
         PlaceLabels(scene, labels);
         CommitDrawn();
+        changing = false;
+        foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
+            foreach (var (_, t, _) in list)
+                changing |= t.Blinks || PlaceOf(t).Opacity is > 0 and < 1;
         atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
@@ -402,8 +416,6 @@ sealed class CanvasLayer : IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
-        shown.Clear();
-        results.Clear();
         fading.Clear();
     }
 
