@@ -14,6 +14,8 @@ public sealed class FloorPlan
 {
     public const float Width = 595, Margin = 28, PlanHeight = 470, HeightsWidth = 150, RowHeight = 13;
     public const float LabelSize = 8, TextSize = 8.5f;
+    // a memo on the plan and in its table is cut to what reads on one line
+    const int MemoShown = 60;
     /// <summary>The stroke of every label box, by which a reader of the drawing finds them.</summary>
     public static readonly SKColor LabelBoxStroke = new(0x30, 0x60, 0xa0);
     static readonly SKColor Ink = new(0x20, 0x20, 0x20), AreaFill = new(0x40, 0xa0, 0xf0, 0x50), AreaEdge = new(0x20, 0x70, 0xc0),
@@ -193,7 +195,7 @@ public sealed class FloorPlan
         var box = labels.Place(at, new SKSize(font.MeasureText(text) + 4, LabelSize + 4), along);
         pending.Add((box, text, false));
         if (memo.Length == 0) return;
-        string line = MeasurementList.OneLine(memo);
+        string line = MeasurementList.OneLine(memo, MemoShown);
         var memoBox = labels.Place(new SKPoint(box.MidX, box.Bottom + (LabelSize + 4) / 2), new SKSize(font.MeasureText(line) + 4, LabelSize + 4), along);
         pending.Add((memoBox, line, true));
     }
@@ -246,7 +248,7 @@ public sealed class FloorPlan
         {
             y += RowHeight;
             if (y > plan.Bottom) break;
-            string memo = r.Memo.Length > 0 ? "  " + MeasurementList.OneLine(r.Memo) : "";
+            string memo = r.Memo.Length > 0 ? "  " + MeasurementList.OneLine(r.Memo, MemoShown) : "";
             canvas.DrawText($"{r.Number}: {sheet.Value(r)}{memo}", x, y, SKTextAlign.Left, font, ink);
         }
     }
@@ -270,7 +272,7 @@ public sealed class FloorPlan
         {
             y += RowHeight;
             string total = r.ChainTotal is float t ? UnitText.Length(t, sheet.Unit, sheet.Culture) : "";
-            var cells = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MeasurementList.OneLine(r.Memo) };
+            var cells = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MeasurementList.OneLine(r.Memo, MemoShown) };
             for (int i = 0; i < cells.Length; i++)
                 if (cells[i].Length > 0) canvas.DrawText(cells[i], Margin + Columns[i], y, SKTextAlign.Left, font, ink);
         }

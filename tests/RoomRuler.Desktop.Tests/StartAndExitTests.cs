@@ -31,7 +31,8 @@ public class StartAndExitTests
         // the end of the run: what is on the disk now is all the user keeps
         s.Driver.Finish();
         var docs = s.Driver.Scene.Documents.Folder;
-        Assert.Equal(new[] { "last.bin", "last.csv" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
+        // the set, its export, and the plan and workbook written after them
+        Assert.Equal(new[] { "last.bin", "last.csv", "last.pdf", "last.svg", "last.xlsx" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
         using var fs = File.OpenRead(Path.Combine(docs, "last.bin"));
         Assert.Equal(records, RefDataReader.Read(fs, fs.Length).Count);
     }

@@ -116,9 +116,15 @@ public sealed class MeasurementListPanel : Component
         var c = controller!;
         if (c.Chosen.Count == 0) return;
         foreach (var n in c.Chosen) PaintTree(n);
-        foreach (var pool in new[] { c.Meshs, c.Angles, c.Circles })
-            foreach (var figure in pool)
-                if (figure.Exists() && FigureOf(figure) is { } parent && c.Chosen.Contains(parent)) PaintTree(figure);
+        PaintFigures(c.Meshs);
+        PaintFigures(c.Angles);
+        PaintFigures(c.Circles);
+    }
+
+    void PaintFigures(List<Node> pool)
+    {
+        foreach (var figure in pool)
+            if (figure.Exists() && FigureOf(figure) is { } parent && controller!.Chosen.Contains(parent)) PaintTree(figure);
     }
 
     static Node? FigureOf(Node figure) =>
