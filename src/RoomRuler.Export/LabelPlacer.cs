@@ -4,41 +4,67 @@ namespace RoomRuler.Export;
 
 /// <summary>
 /// Puts each label box where it covers none placed before: at its anchor if it can, else shifted along its
-/// line and to either side of it, step by step further out.
+/// line and to either side of it, step by step further out. A label that finds no free place near its
+/// measurement is left out (the table lists every value). Boxes are kept in a grid of cells, so a set of
+/// thousands of labels is placed in about the time of its number.
 /// </summary>
 sealed class LabelPlacer
 {
-    readonly List<SKRect> placed = new();
-
-    public IReadOnlyList<SKRect> Placed => placed;
+    const int Rings = 12;
+    const float Cell = 24;
+    readonly Dictionary<(int, int), List<SKRect>> cells = new();
 
     /// <summary>Keeps a place free of labels (the axes' letters).</summary>
-    public void Reserve(SKRect box) => placed.Add(box);
+    public void Reserve(SKRect box) => Add(box);
 
     /// <param name="centre">where the box would best sit</param>
     /// <param name="along">the direction of its measurement's line on the page (any length; zero for none)</param>
-    public SKRect Place(SKPoint centre, SKSize size, SKPoint along)
+    /// <returns>the box placed, or null when there is no room for it near its measurement</returns>
+    public SKRect? Place(SKPoint centre, SKSize size, SKPoint along)
     {
         float length = MathF.Sqrt(along.X * along.X + along.Y * along.Y);
         var a = length > 0 ? new SKPoint(along.X / length, along.Y / length) : new SKPoint(1, 0);
         var n = new SKPoint(-a.Y, a.X);
         float step = Math.Max(size.Height, 4);
-        for (int ring = 0; ring < 400; ring++)
+        for (int ring = 0; ring <= Rings; ring++)
         {
             foreach (var (s, t) in Offsets(ring))
             {
                 var c = new SKPoint(centre.X + a.X * s * step + n.X * t * step, centre.Y + a.Y * s * step + n.Y * t * step);
                 var box = SKRect.Create(c.X - size.Width / 2, c.Y - size.Height / 2, size.Width, size.Height);
-                if (placed.Any(p => p.IntersectsWith(box))) continue;
-                placed.Add(box);
+                if (Covers(box)) continue;
+                Add(box);
                 return box;
             }
         }
-        // not reached in practice: far below everything placed
-        float bottom = placed.Max(p => p.Bottom) + 1;
-        var last = SKRect.Create(centre.X - size.Width / 2, bottom, size.Width, size.Height);
-        placed.Add(last);
-        return last;
+        return null;
+    }
+
+    bool Covers(SKRect box)
+    {
+        foreach (var key in CellsOf(box))
+            if (cells.TryGetValue(key, out var list))
+                foreach (var placed in list)
+                    if (placed.IntersectsWith(box)) return true;
+        return false;
+    }
+
+    void Add(SKRect box)
+    {
+        foreach (var key in CellsOf(box))
+        {
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<SKRect>();
+            list.Add(box);
+        }
+    }
+
+    static IEnumerable<(int, int)> CellsOf(SKRect box)
+    {
+        int x0 = (int)MathF.Floor(box.Left / Cell), x1 = (int)MathF.Floor(box.Right / Cell);
+        int y0 = (int)MathF.Floor(box.Top / Cell), y1 = (int)MathF.Floor(box.Bottom / Cell);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                yield return (x, y);
     }
 
     // Along the line first, then to its sides: every offset whose larger component is the ring.
