@@ -96,7 +96,8 @@ public class KillDuringSaveTests
             }
         }
         Assert.True(seen > 0, "no run left a set");
-        // what a cut-short save leaves is not offered in the file list
-        Assert.All(Directory.GetFiles(docs), f => Assert.True(Path.GetFileName(f) is "big.bin" or "kill.bin" or "kill.csv" || f.EndsWith(".saving")));
+        // what a cut-short save leaves is not offered in the file list; the plan and workbook take their names whole
+        Assert.All(Directory.GetFiles(docs), f => Assert.True(Path.GetFileName(f) is "big.bin" or "kill.bin" or "kill.csv"
+            or "kill.svg" or "kill.pdf" or "kill.xlsx" || f.EndsWith(".saving"), f));
     }
 }
