@@ -7,7 +7,8 @@ static class AtomicFile
 {
     public static void Write(string path, Action<Stream> write)
     {
-        var temp = FileManager.TemporaryPath(path);
+        // the set's own temporaries: as short for a long name, and cleared away at start after a crash
+        var temp = SaveTemporaries.Beside(path);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 65536))

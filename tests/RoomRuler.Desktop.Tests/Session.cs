@@ -15,7 +15,8 @@ sealed class Session : IDisposable
 {
     public const float Frame = 1 / 60f;
     readonly TempDir dir = new();
-    readonly List<XrFrame> frames = new();
+    // as replay lines: the controls fill one frame object anew at every step
+    readonly List<string> frames = new();
 
     /// <param name="disclaimer">leave the start-up disclaimer up; otherwise the first frames click it away</param>
     public Session(DesktopOptions? options = null, bool disclaimer = false)
@@ -55,7 +56,7 @@ sealed class Session : IDisposable
 
     public FrameDriver Driver { get; }
     public DeskControls Controls { get; } = new();
-    public IReadOnlyList<XrFrame> Frames => frames;
+    public IReadOnlyList<string> Frames => frames;
 
     /// <summary>Runs one frame from desktop input; edit changes the XR frame before it runs.</summary>
     public XrFrame Step(DeskInput input, Action<XrFrame>? edit = null)
@@ -65,7 +66,7 @@ sealed class Session : IDisposable
         // as a recording does, the first frame says where the local clock starts
         if (frames.Count == 0) f.StartTicks = Driver.StartTicks;
         Driver.Run(f);
-        frames.Add(f);
+        frames.Add(XrFrameFile.ToLine(f));
         return f;
     }
 
@@ -116,7 +117,7 @@ sealed class Session : IDisposable
         for (int i = 0; i < 4; i++) Step(aim);
     }
 
-    public void Write(string path) => File.WriteAllLines(path, frames.Select(XrFrameFile.ToLine));
+    public void Write(string path) => File.WriteAllLines(path, frames);
 
     /// <summary>The pixel of a world point in the last frame's view, for a 1280x720 window.</summary>
     public Vector2 Pixel(Vector3 world, int w = 1280, int h = 720)

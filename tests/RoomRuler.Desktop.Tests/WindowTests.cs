@@ -105,4 +105,19 @@ public class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
         Assert.True(bareSeen == 0, $"{bareSeen} of {fill.Count} pixels of the table top show through the area");
         Assert.True(fill.Max(c => c.B) - fill.Min(c => c.B) < 20, "the area's colour is patchy");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(50)]
+    public void A_still_window_allocates_nothing_per_frame(int widgets)
+    {
+        using var dir = new TempDir();
+        var args = new List<string> { "--frames", "90", "--stats", "--lang", "en", "--accept-disclaimer" };
+        if (widgets > 0) args.AddRange(new[] { "--demo", $"widgets={widgets}" });
+        var run = DesktopProgram.Run(dir.Path, screen.Display, args.ToArray());
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var figure = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated per frame median (\d+) B \(([^)]*)\)");
+        Assert.True(figure.Success, run.Output);
+        Assert.True(figure.Groups[1].Value == "0", "a still frame allocates: " + figure.Value);
+    }
 }

@@ -41,6 +41,16 @@ sealed class CanvasLayer : IDisposable
         public float Alpha;
         public Node? AlphaRoot;
         public long AlphaRootVersion;
+        // a result label's place on the screen this frame, whose measurement it shows, and the label it is part
+        // of when it lies inside another (a memo on a length's label)
+        public readonly LabelState Place = new();
+        public ScreenBox OnScreen;
+        public Vector2 Anchor;
+        public Vector3 AnchorWorld;
+        public bool OwnerRead;
+        public Node? Widget;
+        public Component? Figure;
+        public Canvas? Outer;
     }
 
     // A label's slot in the room, by its corners.
@@ -66,6 +76,11 @@ sealed class CanvasLayer : IDisposable
     static readonly Comparison<Shown> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     Node? camera;
     ViewFrustum view;
+    readonly LabelPlacement placement = new();
+    readonly LabelRanks ranks = new();
+    readonly List<CanvasTexture> fading = new();
+    int screenWidth, screenHeight;
+    float pixelsPerUnit;
 
     // Every canvas quad is drawn untinted, so its colour is the texel: without the tint, the software
     // rasteriser fills labels about an eighth faster.
@@ -90,10 +105,12 @@ sealed class CanvasLayer : IDisposable
     /// Paints every shown canvas in the view into its texture, as seen from the camera, unless it would paint what
     /// the texture already holds; call before BeginMode3D.
     /// </summary>
-    public void Paint(Scene scene, Node camera, ViewFrustum view, float time)
+    public void Paint(Scene scene, Node camera, ViewFrustum view, float time, LabelView labels)
     {
         this.camera = camera;
         this.view = view;
+        (screenWidth, screenHeight) = (labels.Width, labels.Height);
+        pixelsPerUnit = 1 / view.PixelSize;
         var viewer = camera.Position;
         shown.Clear();
         results.Clear();
@@ -104,6 +121,7 @@ sealed class CanvasLayer : IDisposable
             var t = Refresh(canvas, time, viewer);
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
+        PlaceLabels(scene, labels);
         atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
@@ -123,6 +141,79 @@ sealed class CanvasLayer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled) showing.Add(canvases[i]);
         (showingOf, structure) = (scene, scene.StructureVersion);
+    }
+
+    /// <summary>The shown label boxes of the last placement and the ones it hid, for checking it from outside.</summary>
+    public IEnumerable<(bool Shown, ScreenBox Box)> PlacedLabels()
+    {
+        for (int i = 0; i < placement.Count; i++) yield return (placement.StateOf(i).Shown, placement.BoxOf(i));
+    }
+
+    // Places the result labels in view on the screen: a memo inside a length's label goes with it, and its
+    // ink counts in the box of that label.
+    void PlaceLabels(Scene scene, in LabelView labels)
+    {
+        Vector2? pointer = null;
+        if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
+        ranks.Begin(scene, labels.Controller, pointer, Screen);
+        foreach (var (canvas, t, _) in results)
+        {
+            if (!t.OwnerRead)
+            {
+                (t.Widget, t.Figure) = LabelRanks.OwnerOf(canvas.Node);
+                t.Outer = OuterLabel(canvas.Node);
+                t.OwnerRead = true;
+            }
+            var l = Lay(canvas, t);
+            t.OnScreen = ScreenBoxOf(l);
+            t.AnchorWorld = canvas.Node.Position;
+            t.Anchor = Screen(t.AnchorWorld) ?? new Vector2(float.NaN);
+        }
+        foreach (var (_, t, _) in results)
+            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass >= 0)
+                outer.OnScreen = Union(outer.OnScreen, t.OnScreen);
+        placement.Begin(screenWidth, screenHeight);
+        foreach (var (_, t, distance) in results)
+        {
+            if (t.Outer != null) continue;
+            var rank = ranks.Rank(LabelRanks.SegmentOf(t.Widget, t.Figure), t.Figure != null, t.Place, t.OnScreen, t.Anchor);
+            placement.Add(t.Place, t.OnScreen, rank, MathF.Sqrt(distance));
+        }
+        placement.Place(labels.Dt);
+    }
+
+    // The nearest result label that holds this canvas, if any.
+    Canvas? OuterLabel(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) return IsLabelOnly(n) ? c : null;
+        return null;
+    }
+
+    static ScreenBox Union(in ScreenBox a, in ScreenBox b) =>
+        new(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
+
+    /// <summary>Where a world point shows on the screen, in pixels; null behind the viewer.</summary>
+    Vector2? Screen(Vector3 p)
+    {
+        var cam = camera!;
+        var d = p - cam.Position;
+        float z = Vector3.Dot(d, cam.Forward);
+        if (z < 0.01f) return null;
+        return new Vector2(screenWidth / 2f + Vector3.Dot(d, cam.Right) / z * pixelsPerUnit,
+            screenHeight / 2f - Vector3.Dot(d, cam.Up) / z * pixelsPerUnit);
+    }
+
+    ScreenBox ScreenBoxOf(in Laid l)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var corner in (ReadOnlySpan<Vector3>)[l.TopLeft, l.BottomLeft, l.BottomRight, l.TopRight])
+        {
+            // a corner behind the viewer: the label is at the eye, and takes the whole screen
+            if (Screen(corner) is not { } p) return new ScreenBox(0, 0, screenWidth, screenHeight);
+            (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+        }
+        return new ScreenBox(x0, y0, x1, y1);
     }
 
     /// <summary>The canvas's texture, painted again first when what it would show changed.</summary>
@@ -156,6 +247,14 @@ sealed class CanvasLayer : IDisposable
         t.Box = box;
         t.LaidNode = -1;
         (t.Ops, scratch) = (scratch, t.Ops);
+        PaintSlot(t);
+        return t;
+    }
+
+    // On its own, so that the closure is made only for a canvas painted again, not at every look at one.
+    void PaintSlot(CanvasTexture t)
+    {
+        var box = t.Box;
         atlas.Paint(t.Slot, () =>
         {
             // the texture keeps premultiplied colour and plain coverage, so text edges do not darken over
@@ -166,7 +265,6 @@ sealed class CanvasLayer : IDisposable
             foreach (var op in t.Ops) op.Draw(font.Font);
             Raylib.EndBlendMode();
         });
-        return t;
     }
 
     // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it, or
@@ -225,13 +323,35 @@ sealed class CanvasLayer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         results.Sort(farthestFirst);
+        // the tags of hidden labels first: a shown label is never covered by a tag
+        Raylib.EndShaderMode();
+        DrawTags();
+        Raylib.BeginShaderMode(texel);
         foreach (var (canvas, t, _) in results)
         {
+            float opacity = PlaceOf(t).Opacity;
+            if (opacity <= 0) continue;
+            if (opacity < 1)
+            {
+                fading.Add(t);
+                continue;
+            }
             Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
-            var l = Lay(canvas, t);
+            var l = t.Laid;
             Quad(atlas.Coordinates(t.Slot), l.TopLeft, l.BottomLeft, l.BottomRight, l.TopRight);
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        // labels that come or go, tinted with how far they have faded in: the texture is premultiplied
+        foreach (var t in fading)
+        {
+            Rlgl.SetTexture(atlas.Texture(t.Slot.Page).Id);
+            var l = t.Laid;
+            byte a = (byte)MathF.Round(PlaceOf(t).Opacity * 255);
+            Quad(atlas.Coordinates(t.Slot), l.TopLeft, l.BottomLeft, l.BottomRight, l.TopRight, a);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(texel);
         // with no depth test, a nearer panel must come later to cover a farther one
         shown.Sort(farthestFirst);
         foreach (var (canvas, t, _) in shown)
@@ -246,6 +366,49 @@ sealed class CanvasLayer : IDisposable
         Raylib.EndBlendMode();
         shown.Clear();
         results.Clear();
+        fading.Clear();
+    }
+
+    // A memo inside a length's label shows and fades with it.
+    LabelState PlaceOf(CanvasTexture t) =>
+        t.Outer != null ? (targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass == t.Place.Pass ? outer.Place : Gone) : t.Place;
+
+    static readonly LabelState Gone = new();
+
+    // Tag: a small mark where a hidden label's measurement is, light round dark, the same size on the screen at
+    // any distance; it fades in as its label fades out.
+    const float TagPixels = 7, TagCorePixels = 3;
+
+    void DrawTags()
+    {
+        var cam = camera!;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        foreach (var (_, t, _) in results)
+        {
+            if (t.Outer != null || t.Place.Opacity >= 1) continue;
+            // the anchor is the canvas's own position, read when it was placed
+            if (float.IsNaN(t.Anchor.X)) continue;
+            var at = t.AnchorWorld;
+            float z = Vector3.Dot(at - cam.Position, cam.Forward);
+            if (z <= 0.01f) continue;
+            float perPixel = z / pixelsPerUnit;
+            byte a = (byte)MathF.Round((1 - t.Place.Opacity) * 255);
+            Square(at, cam, TagPixels / 2 * perPixel, new Raylib_cs.Color((byte)235, (byte)235, (byte)235, a));
+            Square(at, cam, TagCorePixels / 2 * perPixel, new Raylib_cs.Color((byte)20, (byte)22, (byte)28, a));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Square(Vector3 c, Node cam, float half, Raylib_cs.Color color)
+    {
+        Vector3 r = cam.Right * half, u = cam.Up * half;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 0);
+        Vertex(ToRaylib(c - r + u)); Vertex(ToRaylib(c - r - u)); Vertex(ToRaylib(c + r - u)); Vertex(ToRaylib(c + r + u));
+        Rlgl.End();
     }
 
     static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind, Vector3 eye)
@@ -324,11 +487,11 @@ sealed class CanvasLayer : IDisposable
 
     // The slot upright on a quad: its top left, bottom left, bottom right and top right corners in the room. A full
     // batch is drawn first; the quad goes on in the same draw while the texture stays.
-    static void Quad((float Left, float Right, float Top, float Bottom) uv, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight)
+    static void Quad((float Left, float Right, float Top, float Bottom) uv, Vector3 topLeft, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, byte alpha = 255)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Color4ub(alpha, alpha, alpha, alpha);
         Rlgl.TexCoord2f(uv.Left, uv.Top); Vertex(ToRaylib(topLeft));
         Rlgl.TexCoord2f(uv.Left, uv.Bottom); Vertex(ToRaylib(bottomLeft));
         Rlgl.TexCoord2f(uv.Right, uv.Bottom); Vertex(ToRaylib(bottomRight));

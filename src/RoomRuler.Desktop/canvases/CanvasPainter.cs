@@ -188,7 +188,23 @@ sealed class CanvasPainter
         }
     }
 
-    readonly record struct Word(string Text, bool Bold, Rgba Color, float Size, float Width, bool Break);
+    // Raised is the size of the text a raised word stands beside, 0 for a word on the line.
+    readonly record struct Word(string Text, bool Bold, Rgba Color, float Size, float Width, bool Break, float Raised = 0);
+
+    const float SquaredSize = 0.8f;
+
+    // A word with "²" in it, as the parts before, the "²" and after.
+    static IEnumerable<string> SplitSquared(string w)
+    {
+        int at;
+        while ((at = w.IndexOf('²')) >= 0)
+        {
+            if (at > 0) yield return w[..at];
+            yield return "²";
+            w = w[(at + 1)..];
+        }
+        if (w.Length > 0) yield return w;
+    }
 
     /// <summary>Text centred in its rect, wrapped at spaces to the rect's width.</summary>
     void DrawLabel(Rectangle rect, string text, bool rich, float fontSize, Rgba color, float alpha, bool backing)
@@ -206,7 +222,14 @@ sealed class CanvasPainter
             {
                 if (p > 0) words.Add(new Word("", false, c, size, 0, true));
                 foreach (var w in SplitKeepingSpaces(parts[p]))
-                    words.Add(new Word(w, run.Bold, c, size, Raylib.MeasureTextEx(font.Font, w, size, 0).X, false));
+                    foreach (var piece in SplitSquared(w))
+                    {
+                        // the font's own "²" is a few pixels high on a label across the room: a raised "2" reads
+                        bool squared = piece == "²";
+                        float s = squared ? size * SquaredSize : size;
+                        string t = squared ? "2" : piece;
+                        words.Add(new Word(t, run.Bold, c, s, Raylib.MeasureTextEx(font.Font, t, s, 0).X, false, squared ? size : 0));
+                    }
             }
         }
         var lines = new List<List<Word>>();
@@ -226,7 +249,7 @@ sealed class CanvasPainter
         }
         lines.Add(line);
 
-        float LineHeight(List<Word> l) => l.Count == 0 ? fontSize * k : l.Max(w => w.Size) * 1.15f;
+        float LineHeight(List<Word> l) => l.Count == 0 ? fontSize * k : l.Max(w => MathF.Max(w.Size, w.Raised)) * 1.15f;
         float total = lines.Sum(LineHeight);
         float y = rect.Y + (rect.Height - total) / 2;
         if (backing)
@@ -242,7 +265,10 @@ sealed class CanvasPainter
             float x = rect.X + (rect.Width - width) / 2;
             foreach (var w in l)
             {
-                var at = new Vector2(x, y + (lh - w.Size * 1.15f) + w.Size * 0.075f);
+                // a raised word's top stands a little above the top of the letters beside it
+                var at = w.Raised > 0
+                    ? new Vector2(x, y + (lh - w.Raised * 1.15f) + w.Raised * 0.075f - w.Raised * 0.22f)
+                    : new Vector2(x, y + (lh - w.Size * 1.15f) + w.Size * 0.075f);
                 var c = RaylibSpace.ToColor(w.Color, alpha);
                 Text(w.Text, at, w.Size, c);
                 if (w.Bold) Text(w.Text, at + new Vector2(MathF.Max(1, w.Size / 24), 0), w.Size, c);

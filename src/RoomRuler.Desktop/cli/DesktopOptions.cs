@@ -24,6 +24,8 @@ sealed record DesktopOptions
     public string? Font { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Where the label placement of the screenshot's frame is written.</summary>
+    public string? LabelBoxes { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Headless { get; init; }
@@ -61,6 +63,8 @@ sealed record DesktopOptions
     static readonly Option<int> FramesOption = Valued("--frames", "N", "run N frames, then exit", ParseFrames);
     static readonly Option<string> ScreenshotOption = Text("--screenshot", "FILE",
         "with --frames N: save the Nth frame as a PNG, then exit");
+    static readonly Option<string> LabelBoxesOption = Text("--label-boxes", "FILE",
+        "with --screenshot: write the result labels placed in that frame, one a line: shown or hidden, then its box on the screen");
     static readonly Option<string> RecordOption = Text("--record", "FILE", "write the XR input of every frame as JSON lines");
     static readonly Option<string> ReplayOption = Text("--replay", "FILE",
         "feed such a file back in place of mouse and keyboard, frame by frame");
@@ -96,7 +100,7 @@ sealed record DesktopOptions
         root.Options.Clear();
         foreach (var o in new Option[]
                  {
-                     LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, RecordOption,
+                     LangOption, DocumentsOption, PrefsOption, FontOption, FramesOption, ScreenshotOption, LabelBoxesOption, RecordOption,
                      ReplayOption, HeadlessOption, DumpSetOption, DemoOption, StatsOption, UdpTargetOption, UdpPortOption, AcceptDisclaimerOption, HelpOption,
                  })
             root.Options.Add(o);
@@ -144,6 +148,7 @@ sealed record DesktopOptions
             Prefs = result.GetValue(PrefsOption),
             Font = result.GetValue(FontOption),
             Screenshot = result.GetValue(ScreenshotOption),
+            LabelBoxes = result.GetValue(LabelBoxesOption),
             Record = result.GetValue(RecordOption),
             Replay = result.GetValue(ReplayOption),
             Headless = result.GetValue(HeadlessOption),
@@ -242,6 +247,8 @@ sealed record DesktopOptions
             throw new OptionsException("--screenshot needs the window: leave out --headless");
         if (Screenshot != null && Frames == null)
             throw new OptionsException("--screenshot needs --frames N");
+        if (LabelBoxes != null && Screenshot == null)
+            throw new OptionsException("--label-boxes needs --screenshot");
         if (Record != null && Replay != null && Path.GetFullPath(Record) == Path.GetFullPath(Replay))
             throw new OptionsException("--record and --replay name the same file");
     }

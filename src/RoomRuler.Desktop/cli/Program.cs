@@ -75,12 +75,13 @@ static class Program
         FileChecks.RequireDistinct(new[]
         {
             ("--replay", o.Replay), ("--record", o.Record), ("--dump-set", o.DumpSet),
-            (o.Prefs != null ? "--prefs" : "the preferences file", paths.Prefs), ("--screenshot", o.Screenshot),
+            (o.Prefs != null ? "--prefs" : "the preferences file", paths.Prefs), ("--screenshot", o.Screenshot), ("--label-boxes", o.LabelBoxes),
             ("the log file", paths.Log),
         });
         if (o.Record != null) FileChecks.RequireWritableFile("--record", o.Record);
         if (o.DumpSet != null) FileChecks.RequireWritableFile("--dump-set", o.DumpSet);
         if (o.Screenshot != null) FileChecks.RequireWritableFile("--screenshot", o.Screenshot);
+        if (o.LabelBoxes != null) FileChecks.RequireWritableFile("--label-boxes", o.LabelBoxes);
         if (o.Documents != null) FileChecks.RequireWritableFolderPath("--documents", o.Documents);
         if (o.Font != null) HangulFont.Given(o.Font);
         if (o.Prefs != null && (o.Prefs.Trim().Length == 0 || Directory.Exists(o.Prefs) || File.Exists(o.Prefs)))

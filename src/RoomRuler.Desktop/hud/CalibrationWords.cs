@@ -41,6 +41,6 @@ static class CalibrationWords
     };
 
     // The rig rests at 0.1 mm above the boundary frame, unturned, until a calibration moves it.
-    static bool IsApplied(Calibration c) =>
+    public static bool IsApplied(Calibration c) =>
         c.CamOffset is { } rig && (Vector3.Distance(rig.Position, new Vector3(0, 0.0001f, 0)) > 1e-6f || rig.Rotation != Quaternion.Identity);
 }

@@ -11,7 +11,7 @@ namespace RoomRuler.Desktop.Hud;
 /// What the window draws over the view: the result in the top right corner, the status line at the bottom with
 /// what to do next above it, and the help and log panels.
 /// </summary>
-sealed class Overlay
+sealed unsafe class Overlay
 {
     static readonly Color Plate = new(12, 12, 16, 230);
     static readonly Color Text = new(245, 245, 245, 255);
@@ -34,8 +34,7 @@ sealed class Overlay
 
         if (driver.Readout.Text is { } result) DrawReadout(result, w);
 
-        string status = StatusLine.Line(c, korean, tip, driver.Built.Calibration) +
-                        (korean ? "    F1 도움말  F2 기록  Esc 끝내기" : "    F1 help  F2 log  Esc quit");
+        string status = Status(c, korean, tip, driver.Built.Calibration);
         float size = Fit(status, 20, w - 20);
         Raylib.DrawRectangle(0, h - 32, w, 32, Plate);
         Line(status, new Vector2(10, h - 32 + (32 - size) / 2), size, Text);
@@ -54,6 +53,23 @@ sealed class Overlay
         else if (showLog) DrawPanel(driver.Log.Lines(30).Select(l => (l, "")).ToList(), "log", w, h, int.MaxValue);
     }
 
+    // The status line's text is made again only when something it says changed, so a still frame makes none.
+    readonly record struct StatusKey(int Type, int Method, int Click, int Axis, int Unit, bool Korean, string? Tip, int Step,
+        bool Applied, string Sent, string Received);
+    StatusKey statusKey;
+    string status = "";
+
+    string Status(RoomRuler.Measure.ControllerInput c, bool korean, string? tip, RoomRuler.SpaceCalibration.Calibration calibration)
+    {
+        var key = new StatusKey(c.MeasureType, c.MeasureMethod, c.ContinueMeasureType, c.MoveAxis, c.displayType, korean, tip,
+            calibration.Calibration_step, CalibrationWords.IsApplied(calibration), calibration.SentCaliPointsDebugStr,
+            calibration.ReceivedNewCaliPointsDebugStr);
+        if (key == statusKey && status.Length > 0) return status;
+        statusKey = key;
+        return status = StatusLine.Line(c, korean, tip, calibration) +
+                        (korean ? "    F1 도움말  F2 기록  Esc 끝내기" : "    F1 help  F2 log  Esc quit");
+    }
+
     void Bubble(string text, float top, Color color)
     {
         float size = Fit(text, 20, Raylib.GetScreenWidth() - 20);
@@ -61,11 +77,21 @@ sealed class Overlay
         Line(text, new Vector2(11, top + 5), size, color);
     }
 
+    string? readout;
+    string[] readoutLines = Array.Empty<string>();
+    float readoutWidth;
+
     void DrawReadout(string result, int w)
     {
-        var lines = result.Split('\n');
         const float size = 30;
-        float width = lines.Max(l => Measure(l, size).X), height = lines.Length * size * 1.1f;
+        if (!ReferenceEquals(result, readout))
+        {
+            readoutLines = result.Split('\n');
+            readoutWidth = readoutLines.Max(l => Measure(l, size).X);
+            readout = result;
+        }
+        var lines = readoutLines;
+        float width = readoutWidth, height = lines.Length * size * 1.1f;
         var box = new Rectangle(w - width - 36, 14, width + 22, height + 12);
         Raylib.DrawRectangleRounded(box, 0.2f, 6, Plate);
         for (int i = 0; i < lines.Length; i++)
@@ -75,10 +101,27 @@ sealed class Overlay
     void Line(string text, Vector2 at, float size, Color color)
     {
         font.Require(text);
-        Raylib.DrawTextEx(font.Font, text, at, size, 0, color);
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font.Font, (sbyte*)p, at, size, 0, color);
     }
 
-    Vector2 Measure(string text, float size) => text.Length == 0 ? Vector2.Zero : Raylib.MeasureTextEx(font.Font, text, size, 0);
+    Vector2 Measure(string text, float size)
+    {
+        if (text.Length == 0) return Vector2.Zero;
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, 0);
+    }
+
+    // The library's string calls encode their text anew at every call; the texts drawn here are kept encoded,
+    // so drawing the same ones frame after frame allocates nothing.
+    readonly Dictionary<string, byte[]> encoded = new();
+
+    byte[] Utf8(string text)
+    {
+        if (encoded.TryGetValue(text, out var bytes)) return bytes;
+        if (encoded.Count >= 256) encoded.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return encoded[text] = bytes;
+    }
 
     // The largest size up to the given one at which the text fits the width.
     float Fit(string text, float size, float width)

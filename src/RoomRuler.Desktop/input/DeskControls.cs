@@ -18,6 +18,7 @@ sealed class DeskControls
     enum PressTarget { None, Trigger, Pointer }
     const float SurfaceGrace = 0.01f;
     PressTarget press;
+    readonly XrFrame frame = new();
 
     public Vector3 HeadPosition { get; private set; } = SimulatedRoom.HeadStart;
     public float Yaw { get; private set; }
@@ -35,7 +36,7 @@ sealed class DeskControls
     public Vector3? CanvasPoint { get; private set; }
 
     /// <summary>
-    /// One frame of input. canvasHit gives the distance along a world ray to the nearest panel the pointer can act on, or null.
+    /// One frame of input, in a frame object that the next call fills again. canvasHit gives the distance along a world ray to the nearest panel the pointer can act on, or null.
     /// </summary>
     public XrFrame Next(in DeskInput input, float dt, SimulatedXr xr, SimulatedRoom room, SceneRig rig,
         Func<Vector3, Vector3, float?> canvasHit)
@@ -68,30 +69,30 @@ sealed class DeskControls
         var leftPos = HeadPosition + Vector3.Transform(LeftHang, head);
 
         var inv = Quaternion.Inverse(xr.OriginRotation);
-        PoseData Tracking(Vector3 p, Quaternion r) =>
-            PoseData.From(Vector3.Transform(p - xr.OriginPosition, inv), Quaternion.Normalize(inv * r));
         var rayOrigin = Vector3.Transform(HeadPosition - xr.OriginPosition, inv);
         var rayDir = Vector3.Transform(dir, inv);
 
-        return new XrFrame
-        {
-            Dt = dt,
-            Recenter = input.Recenter,
-            Head = Tracking(HeadPosition, head),
-            Left = Tracking(leftPos, head),
-            Right = Tracking(rightPos, rightRot),
-            LeftController = Buttons(held, input.Triggers.X, input.LeftStick, left: true),
-            RightController = Buttons(held, input.Triggers.Y, input.RightStick, left: false),
-            Pointer = new PointerData
-            {
-                Origin = new[] { rayOrigin.X, rayOrigin.Y, rayOrigin.Z },
-                Direction = new[] { rayDir.X, rayDir.Y, rayDir.Z },
-                Down = press == PressTarget.Pointer,
-            },
-            Word = input.Word,
-            Undo = input.Undo,
-            Typed = input.Typed,
-        };
+        // one frame, filled anew each time, so the live input allocates nothing while it runs
+        var f = frame;
+        f.Dt = dt;
+        f.StartTicks = null;
+        f.Recenter = input.Recenter;
+        f.Head.Set(Tracking(HeadPosition), Track(head));
+        f.Left.Set(Tracking(leftPos), Track(head));
+        f.Right.Set(Tracking(rightPos), Track(rightRot));
+        Buttons(f.LeftController, held, input.Triggers.X, input.LeftStick, left: true);
+        Buttons(f.RightController, held, input.Triggers.Y, input.RightStick, left: false);
+        var pointer = f.Pointer ??= new PointerData();
+        (pointer.Origin[0], pointer.Origin[1], pointer.Origin[2]) = (rayOrigin.X, rayOrigin.Y, rayOrigin.Z);
+        (pointer.Direction[0], pointer.Direction[1], pointer.Direction[2]) = (rayDir.X, rayDir.Y, rayDir.Z);
+        pointer.Down = press == PressTarget.Pointer;
+        f.Word = input.Word;
+        f.Undo = input.Undo;
+        f.Typed = input.Typed;
+        return f;
+
+        Vector3 Tracking(Vector3 p) => Vector3.Transform(p - xr.OriginPosition, inv);
+        Quaternion Track(Quaternion r) => Quaternion.Normalize(inv * r);
     }
 
     void Turn(Vector2 look)
@@ -122,7 +123,7 @@ sealed class DeskControls
         if (Snapped != null) Tip = Snapped.Value;
     }
 
-    static ControllerData Buttons(Control held, float pull, Vector2 stick, bool left)
+    static void Buttons(ControllerData d, Control held, float pull, Vector2 stick, bool left)
     {
         bool Is(Control c) => (held & c) != 0;
         bool trigger = Is(left ? Control.LeftTrigger : Control.RightTrigger);
@@ -131,7 +132,11 @@ sealed class DeskControls
         bool secondary = Is(left ? Control.Y : Control.B);
         bool click = Is(left ? Control.LeftStickClick : Control.RightStickClick);
         bool rest = Is(Control.ThumbRest);
-        var d = ControllerData.Released();
+        // all of it anew: a caller may have changed the frame it was handed last time
+        d.Buttons.Clear();
+        d.Axes.Clear();
+        foreach (var b in FeatureUsage.Buttons) d.Buttons[b] = false;
+        foreach (var a in FeatureUsage.Axes1D) d.Axes[a] = 0;
         d.Buttons[FeatureUsage.MenuButton] = Is(left ? Control.LeftMenu : Control.RightMenu);
         d.Buttons[FeatureUsage.TriggerButton] = trigger;
         // a gamepad gives how far; a key or the mouse button pulls all the way
@@ -144,7 +149,6 @@ sealed class DeskControls
         d.Buttons[FeatureUsage.PrimaryTouch] = primary || rest;
         d.Buttons[FeatureUsage.SecondaryTouch] = secondary || rest;
         d.Buttons[FeatureUsage.Primary2DAxisTouch] = click || stick != Vector2.Zero;
-        d.Stick = new[] { stick.X, stick.Y };
-        return d;
+        (d.Stick[0], d.Stick[1]) = (stick.X, stick.Y);
     }
 }

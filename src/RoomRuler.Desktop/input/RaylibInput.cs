@@ -31,8 +31,13 @@ static class RaylibInput
                 if (Raylib.IsKeyDown(h.Key)) held |= h.Control;
         bool shift = input.SnapHeld;
         // a Shift key names its own command where it has one; elsewhere Shift is only the snap
-        string? word = KeyBindings.Commands.Where(c => c.Ctrl == ctrl && (!c.Shift || shift) && Raylib.IsKeyPressed(c.Key))
-            .OrderByDescending(c => c.Shift).FirstOrDefault()?.Word;
+        string? word = null;
+        foreach (var c in KeyBindings.Commands)
+            if (c.Ctrl == ctrl && (!c.Shift || shift) && Raylib.IsKeyPressed(c.Key) && (word == null || c.Shift))
+            {
+                word = c.Word;
+                if (c.Shift) break;
+            }
 
         var walk = new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.E, KeyboardKey.Q), Axis(KeyboardKey.W, KeyboardKey.S));
         var leftStick = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down));

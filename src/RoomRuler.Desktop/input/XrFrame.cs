@@ -13,7 +13,15 @@ sealed class PoseData
     [JsonIgnore] public Vector3 Position => new(P[0], P[1], P[2]);
     [JsonIgnore] public Quaternion Rotation => new(R[0], R[1], R[2], R[3]);
 
-    public static PoseData From(Vector3 p, Quaternion r) => new() { P = new[] { p.X, p.Y, p.Z }, R = new[] { r.X, r.Y, r.Z, r.W } };
+    public static PoseData From(Vector3 p, Quaternion r) => new PoseData().Set(p, r);
+
+    /// <summary>Writes the pose into this one's own arrays.</summary>
+    public PoseData Set(Vector3 p, Quaternion r)
+    {
+        (P[0], P[1], P[2]) = (p.X, p.Y, p.Z);
+        (R[0], R[1], R[2], R[3]) = (r.X, r.Y, r.Z, r.W);
+        return this;
+    }
 }
 
 /// <summary>Every button and axis of one controller, keyed by feature usage name.</summary>

@@ -56,11 +56,14 @@ sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Paints every shown canvas in the view into its texture, as seen from the viewer; call before BeginMode3D.
     /// </summary>
-    public void PaintCanvases(Scene scene, SceneRig rig, float time)
+    public void PaintCanvases(Scene scene, SceneRig rig, float time, LabelView labels)
     {
         CameraFor(rig);
-        canvases.Paint(scene, rig.Camera, view, time);
+        canvases.Paint(scene, rig.Camera, view, time, labels);
     }
+
+    /// <summary>The result labels of the last placement, shown or hidden, with their boxes on the screen.</summary>
+    public IEnumerable<(bool Shown, ScreenBox Box)> PlacedLabels() => canvases.PlacedLabels();
 
     /// <summary>Draws the 3D view; call inside BeginMode3D, after CameraFor.</summary>
     public void DrawWorld(Scene scene, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
@@ -97,20 +100,26 @@ sealed class SceneRenderer : IDisposable
     static void DrawRoom(SimulatedRoom room, Matrix4x4 toWorld, bool boundaryVisible)
     {
         Vector3 W(Vector3 p) => ToRaylib(Vector3.Transform(p, toWorld));
+        // indexed: a foreach over the room's read-only lists would allocate its enumerator every frame
+        var triangles = room.Triangles;
         Rlgl.Begin(RlTriangles);
-        foreach (var t in room.Triangles)
+        for (int i = 0; i < triangles.Count; i++)
         {
+            var t = triangles[i];
             var c = ToColor(t.Color);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(W(t.A)); Vertex(W(t.B)); Vertex(W(t.C));
         }
         Rlgl.End();
         var edge = ToColor(SimulatedRoom.EdgeColor);
-        foreach (var e in room.Edges) Raylib.DrawLine3D(W(e.A), W(e.B), edge);
-        foreach (var r in room.Rims)
+        var edges = room.Edges;
+        for (int i = 0; i < edges.Count; i++) Raylib.DrawLine3D(W(edges[i].A), W(edges[i].B), edge);
+        var rims = room.Rims;
+        for (int k = 0; k < rims.Count; k++)
             for (int i = 0; i < 64; i++)
             {
                 float a0 = MathF.Tau * i / 64, a1 = MathF.Tau * (i + 1) / 64;
+                var r = rims[k];
                 var p0 = r.Centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * r.Radius;
                 var p1 = r.Centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * r.Radius;
                 Raylib.DrawLine3D(W(p0), W(p1), edge);

@@ -3,6 +3,7 @@ using Raylib_cs;
 using RoomRuler.Platform.UI;
 using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
+using RoomRuler.Desktop.Canvases;
 using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
@@ -20,6 +21,8 @@ sealed class DesktopWindow
     readonly XrFrameFile? replay;
     readonly int limit;
     readonly DeskControls controls = new();
+    // made once: a method group passed as it is makes a new delegate every frame
+    Func<System.Numerics.Vector3, System.Numerics.Vector3, float?>? panelDistance;
     bool showLog;
     // the page of the F1 help in view, or null while it is away
     int? helpPage;
@@ -101,7 +104,8 @@ sealed class DesktopWindow
             stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime());
+            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
+                new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             stats?.End(FramePart.Canvases);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginMode3D(renderer.CameraFor(rig));
@@ -109,7 +113,11 @@ sealed class DesktopWindow
             if (replay == null) DrawCues(rig);
             Raylib.EndMode3D();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
-            if (driver.FrameCount == options.Frames && options.Screenshot != null) Screenshots.Save(options.Screenshot);
+            if (driver.FrameCount == options.Frames && options.Screenshot != null)
+            {
+                Screenshots.Save(options.Screenshot);
+                if (options.LabelBoxes != null) WriteLabelBoxes(options.LabelBoxes, renderer);
+            }
             if (shoot) Screenshots.Shoot(driver.Scene);
             // what is still queued is drawn here, so it counts as drawing, not as the swap
             Rlgl.DrawRenderBatchActive();
@@ -119,6 +127,18 @@ sealed class DesktopWindow
             stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
             pacer.Wait();
+        }
+    }
+
+    // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
+    static void WriteLabelBoxes(string path, SceneRenderer renderer)
+    {
+        var lines = renderer.PlacedLabels().Select(l => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{(l.Shown ? "shown" : "hidden")} {l.Box.Left:F1} {l.Box.Top:F1} {l.Box.Right:F1} {l.Box.Bottom:F1}"));
+        try { File.WriteAllLines(path, lines); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--label-boxes {path} could not be written ({e.Message})");
         }
     }
 
@@ -136,7 +156,7 @@ sealed class DesktopWindow
         float dt = Raylib.GetFrameTime();
         if (!(dt > 0)) dt = 1 / 60f;
         dt = MathF.Min(dt, 0.1f);
-        return controls.Next(input, dt, driver.Xr, driver.Room, rig, driver.PanelDistance);
+        return controls.Next(input, dt, driver.Xr, driver.Room, rig, panelDistance ??= driver.PanelDistance);
     }
 
     // The snap cue and the laser dot are the desktop's own aids, drawn over the scene.
@@ -154,7 +174,16 @@ sealed class DesktopWindow
         if (controls.CanvasPoint is { } c) Raylib.DrawSphere(ToRaylib(c), 0.006f, new Color(235, 60, 60, 255));
     }
 
-    string Tip() => StatusLine.Tip(controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+    (bool Snap, float Free, bool Snapped, bool Korean) tipState;
+    string? tip;
+
+    // made again only when the tip mode shows differently
+    string Tip()
+    {
+        var state = (controls.SnapToSurface, controls.FreeDistance, controls.Snapped != null, driver.Scene.Host.IsKorean);
+        if (tip == null || state != tipState) (tipState, tip) = (state, StatusLine.Tip(state.SnapToSurface, state.FreeDistance, state.Item3, state.IsKorean));
+        return tip;
+    }
 
     // The whole list as tab-separated text, for a spreadsheet.
     void CopyList()

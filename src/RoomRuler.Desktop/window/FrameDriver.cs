@@ -48,6 +48,8 @@ sealed class FrameDriver : IDisposable
         Built = SceneBuilder.Build(Scene, Xr);
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
+        // a replay runs the same every time: it takes no datagram from the network
+        Built.Calibration.ReceivesFromNetwork = options.Replay == null;
         pointer = new PointerInput(Scene);
         words = new ShortcutWords(Built, Log);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);
@@ -79,6 +81,8 @@ sealed class FrameDriver : IDisposable
     /// <summary>The frame timing that --stats asked for, printed by Finish.</summary>
     public FrameStats? Stats { get; }
     public SceneRig Rig => rig = SceneRig.Of(Built, rig);
+    /// <summary>The UI pointer's ray in world coordinates this frame, if the frame had one.</summary>
+    public Ray? PointerRay { get; private set; }
     SceneRig? rig;
 
     public void Run(XrFrame frame)
@@ -130,8 +134,10 @@ sealed class FrameDriver : IDisposable
             var toWorld = Rig.TrackingToWorld;
             var origin = Vector3.Transform(new Vector3(p.Origin[0], p.Origin[1], p.Origin[2]), toWorld);
             var dir = Vector3.TransformNormal(new Vector3(p.Direction[0], p.Direction[1], p.Direction[2]), toWorld);
-            pointer.Process(new Ray(origin, Vector3.Normalize(dir)), p.Down);
+            PointerRay = new Ray(origin, Vector3.Normalize(dir));
+            pointer.Process(PointerRay.Value, p.Down);
         }
+        else PointerRay = null;
         var hit = p != null ? pointer.Hit : null;
         if (laserPoint.Exists())
         {

@@ -13,7 +13,6 @@ public sealed partial class FileManager
     public const string RefusedCaption = "Invalid name";
     // A load makes this many widgets per frame (some 2.5 ms of a frame here), so a large set does not stall it.
     public const int RecordsPerFrame = 50;
-    const string TempSuffix = ".saving", TempPrefix = ".roomruler-";
     /// <summary>The longest file name the file systems take, in bytes.</summary>
     public const int MaxNameBytes = 255;
     // How long the main thread waits for a running worker before it gives up on the new work; at exit, how long
@@ -73,16 +72,10 @@ public sealed partial class FileManager
     {
         filename = filenameInput?.text ?? "";
         path = "";
-        var refused = RefusedName(filename);
-        if (refused != null)
-        {
-            Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
-            if (saveButton != null) saveButton.text = RefusedCaption;
-            return false;
-        }
         var name = filename.EndsWith(File_Ext, StringComparison.Ordinal) ? filename : filename + File_Ext;
-        refused = name == File_Ext ? "it is only the extension"
-            : Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null;
+        var refused = RefusedName(filename)
+            ?? (name == File_Ext ? "it is only the extension" : null)
+            ?? (Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null);
         if (refused != null)
         {
             Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
@@ -100,7 +93,7 @@ public sealed partial class FileManager
         : null;
 
     /// <summary>The export beside a set: only the extension changes, never a ".bin" elsewhere in the path.</summary>
-    public string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
+    string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
 
     public void FileNameEndEdit()
     {
@@ -208,11 +201,10 @@ public sealed partial class FileManager
         }
     }
 
-    // A new file beside the final one, on the disk before it takes the final name; its name is as short for a
-    // long name as for a short one.
+    // A new file beside the final one, on the disk before it takes the final name.
     string WriteTemporary(string path, Action<Stream> write)
     {
-        var temp = TemporaryPath(path);
+        var temp = SaveTemporaries.Beside(path);
         try
         {
             using var stream = CreateTemporary(temp);
@@ -227,13 +219,6 @@ public sealed partial class FileManager
         }
     }
 
-    /// <summary>
-    /// A new temporary file's path in the folder of path, under a name the start of the program knows and removes
-    /// when a save was cut short; as short for a long name as for a short one.
-    /// </summary>
-    public static string TemporaryPath(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, TempPrefix + Guid.NewGuid().ToString("N")[..16] + TempSuffix);
-
     void TryDelete(string? file)
     {
         if (file == null) return;
@@ -244,19 +229,6 @@ public sealed partial class FileManager
         }
     }
 
-    /// <summary>True for the temporary files of this program's saves, today's and those of earlier builds.</summary>
-    internal static bool IsTemporary(string name)
-    {
-        if (!name.EndsWith(TempSuffix, StringComparison.Ordinal) || !name.StartsWith('.')) return false;
-        var stem = name[..^TempSuffix.Length];
-        if (stem.StartsWith(TempPrefix, StringComparison.Ordinal))
-            return stem.Length == TempPrefix.Length + 16 && stem[TempPrefix.Length..].All(char.IsAsciiHexDigitLower);
-        // earlier builds: ".name.bin.1234abcd.saving" and its ".csv" twin
-        int dot = stem.Length - 9;
-        return dot > 1 && stem[dot] == '.' && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower)
-               && (stem[..dot].EndsWith(".bin", StringComparison.Ordinal) || stem[..dot].EndsWith(".csv", StringComparison.Ordinal));
-    }
-
     // Saves cut short by a crash leave their temporaries behind; they are never read, so they go at the start.
     void RemoveLeftovers()
     {
@@ -264,7 +236,7 @@ public sealed partial class FileManager
         try
         {
             if (!Directory.Exists(folder)) return;
-            var leftovers = new DirectoryInfo(folder).EnumerateFiles(".*" + TempSuffix).Where(f => IsTemporary(f.Name)).ToList();
+            var leftovers = new DirectoryInfo(folder).EnumerateFiles(SaveTemporaries.Pattern).Where(f => SaveTemporaries.Is(f.Name)).ToList();
             foreach (var f in leftovers) TryDelete(f.FullName);
             if (leftovers.Count > 0) Log.Write($"Removed {leftovers.Count} temporary files of cut-short saves from {folder}");
         }
@@ -395,8 +367,9 @@ public sealed partial class FileManager
     {
         if (SaveThread?.Join(WorkerWait) == false || LoadThread?.Join(WorkerWait) == false)
         {
-            Log.Write("A file is still being written or read: try again in a moment");
-            Scene.Messages.Say("A file is still being written or read: try again in a moment");
+            const string busy = "A file is still being written or read: try again in a moment";
+            Log.Write(busy);
+            Scene.Messages.Say(busy);
             return false;
         }
         if (Volatile.Read(ref flagLoadEnd)) CheckFileWorkEnd();

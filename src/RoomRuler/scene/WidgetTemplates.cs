@@ -19,6 +19,8 @@ public static class WidgetTemplates
     const float CanvasScale = 0.001f;
     // Results are 4.6 cm high at a metre and keep that angular size beyond it: about 15 px of digit in a 720 px view.
     const float ValueSize = 46;
+    // A memo line is read at the same distances: about 12 px of letter at 3 m.
+    const float MemoSize = 38;
     static readonly Rgba BarColor = new(1f, 0.85f, 0.1f);
     static readonly Rgba AreaColor = new(0.2f, 0.7f, 1f, 0.35f);
 
@@ -41,7 +43,7 @@ public static class WidgetTemplates
         var canvas = CanvasNode(root, "Canvas", new Vector2(400, 210));
         // its lower edge on the canvas's centre line, so a one-line result clears the bar at any zoom
         Label(canvas, "Value", new Vector2(0, ValueSize * 0.7f), ValueSize);
-        var memo = Label(canvas, "memoText", new Vector2(0, -35), 24);
+        var memo = Label(canvas, "memoText", new Vector2(0, -38), MemoSize);
         // the memo turns to the viewer on its own, so it is a surface of its own inside the bar's canvas
         memo.Node.AddComponent<Canvas>().Size = memo.Node.GetComponent<UiRect>()!.Size;
         Billboard(memo.Node, controller, camera);
@@ -81,7 +83,7 @@ public static class WidgetTemplates
         Billboard(canvas, controller, camera);
         dc.canvas = canvas;
         dc.label = Label(canvas, "label", new Vector2(0, 20), ValueSize);
-        dc.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        dc.memoText = Label(canvas, "memoText", new Vector2(0, -36), MemoSize);
         (dc.MemoPanel, dc.memoInputText, dc.mCD) = MemoEditor(canvas, dc.memoText, controller);
         Confirm(dc.MemoPanel, dc.memoInputText, null, dc.mCD, dc);
         // shown by the first drawing that has triangles
@@ -101,7 +103,7 @@ public static class WidgetTemplates
         // the label rides on the arc's control point, inside the angle
         var canvas = FigureCanvas(arc.point2, controller, camera);
         ad.angleTmp = Label(canvas, "angleTmp", new Vector2(0, 20), ValueSize);
-        ad.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        ad.memoText = Label(canvas, "memoText", new Vector2(0, -36), MemoSize);
         var (panel, input, cd) = MemoEditor(canvas, ad.memoText, controller);
         Confirm(panel, input, null, cd, ad);
         return root;
@@ -115,7 +117,7 @@ public static class WidgetTemplates
         (circle.point1, circle.point2, circle.point3, circle.planeObj) = PlanePoints(root);
         var canvas = FigureCanvas(circle.point2, controller, camera);
         circle.txt = Label(canvas, "txt", new Vector2(0, 20), ValueSize);
-        circle.memoText = Label(canvas, "memoText", new Vector2(0, -30), 24);
+        circle.memoText = Label(canvas, "memoText", new Vector2(0, -36), MemoSize);
         var (panel, input, cd) = MemoEditor(canvas, circle.memoText, controller);
         Confirm(panel, input, null, cd, circle);
         return root;
