@@ -28,7 +28,7 @@ public static class PlanFiles
         var plan = new FloorPlan(sheet, typeface);
         float scale = Math.Min(1, TallestPage / plan.Height);
         using (var managed = new SKManagedWStream(output, disposeManagedStream: false))
-        using (var document = SKDocument.CreatePdf(managed))
+        using (var document = SKDocument.CreatePdf(managed, new SKDocumentPdfMetadata { Title = sheet.Title, Creator = "RoomRuler" }))
         {
             var canvas = document.BeginPage(FloorPlan.Width * scale, plan.Height * scale);
             canvas.Scale(scale);
