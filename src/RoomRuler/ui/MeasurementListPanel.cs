@@ -50,6 +50,8 @@ public sealed class MeasurementListPanel : Component
             Node.Position = anchor.Position - anchor.Right * Aside - (menuUp ? anchor.Forward * MenuGap : Vector3.Zero);
         }
         Node.SetActive(true);
+        // the rows are clicked with the laser, as the file panels are
+        Lasers(true);
         Log.Write("list: shown");
     }
 
@@ -59,7 +61,15 @@ public sealed class MeasurementListPanel : Component
         controller?.Choose(null);
         Unpaint();
         Node.SetActive(false);
+        // the menu keeps its lasers
+        if (controller is not { menuEnable: true }) Lasers(false);
         Log.Write("list: hidden");
+    }
+
+    void Lasers(bool on)
+    {
+        controller?.RLaser?.SetActive(on);
+        controller?.LLaser?.SetActive(on);
     }
 
     protected internal override void Update()

@@ -115,4 +115,21 @@ public class MeasurementListTests
         Assert.Equal(("area", "ft²"), (area[1], area[4]));
         Assert.Equal(1 / (0.3048 * 0.3048), double.Parse(area[3], System.Globalization.CultureInfo.InvariantCulture), 3);
     }
+
+    [Fact]
+    public void The_list_comes_with_the_lasers_and_going_takes_the_choice_and_the_lasers_unless_the_menu_is_up()
+    {
+        var f = SmallSet();
+        var c = f.C;
+        f.Host.Menu("측정목록");
+        Assert.True(c.listPanel!.Shown);
+        Assert.True(c.RLaser!.ActiveSelf && c.LLaser!.ActiveSelf);
+        c.Choose(c.Measurements.Rows[4]);
+        // an area is chosen whole
+        Assert.Equal(4, c.Chosen.Count);
+        f.Host.Menu("목록닫기");
+        Assert.False(c.listPanel.Shown);
+        Assert.Empty(c.Chosen);
+        Assert.False(c.RLaser.ActiveSelf || c.LLaser.ActiveSelf);
+    }
 }
