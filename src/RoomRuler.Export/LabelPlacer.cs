@@ -5,14 +5,17 @@ namespace RoomRuler.Export;
 /// <summary>
 /// Puts each label box where it covers none placed before: at its anchor if it can, else shifted along its
 /// line and to either side of it, step by step further out. A label that finds no free place near its
-/// measurement is left out (the table lists every value). Boxes are kept in a grid of cells, so a set of
-/// thousands of labels is placed in about the time of its number.
+/// measurement is left out (the table lists every value). Placed boxes are kept in a grid of cells, so a crowded
+/// plan of thousands of labels is laid out in moments.
 /// </summary>
 sealed class LabelPlacer
 {
+    const float Cell = 32;
+    // how far out a label is looked for before it is left out
     const int Rings = 12;
-    const float Cell = 24;
-    readonly Dictionary<(int, int), List<SKRect>> cells = new();
+
+    readonly List<SKRect> placed = new();
+    readonly Dictionary<(int, int), List<int>> cells = new();
 
     /// <summary>Keeps a place free of labels (the axes' letters).</summary>
     public void Reserve(SKRect box) => Add(box);
@@ -42,30 +45,29 @@ sealed class LabelPlacer
 
     bool Covers(SKRect box)
     {
-        foreach (var key in CellsOf(box))
-            if (cells.TryGetValue(key, out var list))
-                foreach (var placed in list)
-                    if (placed.IntersectsWith(box)) return true;
+        var (x0, y0, x1, y1) = CellsOf(box);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                if (cells.TryGetValue((x, y), out var list))
+                    foreach (int i in list)
+                        if (placed[i].IntersectsWith(box)) return true;
         return false;
     }
 
     void Add(SKRect box)
     {
-        foreach (var key in CellsOf(box))
-        {
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<SKRect>();
-            list.Add(box);
-        }
+        placed.Add(box);
+        var (x0, y0, x1, y1) = CellsOf(box);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                if (!cells.TryGetValue((x, y), out var list)) cells[(x, y)] = list = new List<int>();
+                list.Add(placed.Count - 1);
+            }
     }
 
-    static IEnumerable<(int, int)> CellsOf(SKRect box)
-    {
-        int x0 = (int)MathF.Floor(box.Left / Cell), x1 = (int)MathF.Floor(box.Right / Cell);
-        int y0 = (int)MathF.Floor(box.Top / Cell), y1 = (int)MathF.Floor(box.Bottom / Cell);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-                yield return (x, y);
-    }
+    static (int, int, int, int) CellsOf(SKRect box) =>
+        ((int)MathF.Floor(box.Left / Cell), (int)MathF.Floor(box.Top / Cell), (int)MathF.Floor(box.Right / Cell), (int)MathF.Floor(box.Bottom / Cell));
 
     // Along the line first, then to its sides: every offset whose larger component is the ring.
     static IEnumerable<(int Along, int Across)> Offsets(int ring)
