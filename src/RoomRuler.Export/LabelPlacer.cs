@@ -4,33 +4,32 @@ namespace RoomRuler.Export;
 
 /// <summary>
 /// Puts each label box where it covers none placed before: at its anchor if it can, else shifted along its
-/// line and to either side of it, step by step further out. Placed boxes are kept in a grid of cells, so a crowded
+/// line and to either side of it, step by step further out. A label that finds no free place near its
+/// measurement is left out (the table lists every value). Placed boxes are kept in a grid of cells, so a crowded
 /// plan of thousands of labels is laid out in moments.
 /// </summary>
 sealed class LabelPlacer
 {
     const float Cell = 32;
-    // how far out a label is looked for before it goes below everything
+    // how far out a label is looked for before it is left out
     const int Rings = 12;
 
     readonly List<SKRect> placed = new();
     readonly Dictionary<(int, int), List<int>> cells = new();
-    float bottom = float.MinValue;
-
-    public IReadOnlyList<SKRect> Placed => placed;
 
     /// <summary>Keeps a place free of labels (the axes' letters).</summary>
     public void Reserve(SKRect box) => Add(box);
 
     /// <param name="centre">where the box would best sit</param>
     /// <param name="along">the direction of its measurement's line on the page (any length; zero for none)</param>
-    public SKRect Place(SKPoint centre, SKSize size, SKPoint along)
+    /// <returns>the box placed, or null when there is no room for it near its measurement</returns>
+    public SKRect? Place(SKPoint centre, SKSize size, SKPoint along)
     {
         float length = MathF.Sqrt(along.X * along.X + along.Y * along.Y);
         var a = length > 0 ? new SKPoint(along.X / length, along.Y / length) : new SKPoint(1, 0);
         var n = new SKPoint(-a.Y, a.X);
         float step = Math.Max(size.Height, 4);
-        for (int ring = 0; ring < Rings; ring++)
+        for (int ring = 0; ring <= Rings; ring++)
         {
             foreach (var (s, t) in Offsets(ring))
             {
@@ -41,10 +40,7 @@ sealed class LabelPlacer
                 return box;
             }
         }
-        // no room near its measurement: below everything placed
-        var last = SKRect.Create(centre.X - size.Width / 2, bottom + 1, size.Width, size.Height);
-        Add(last);
-        return last;
+        return null;
     }
 
     bool Covers(SKRect box)
@@ -61,7 +57,6 @@ sealed class LabelPlacer
     void Add(SKRect box)
     {
         placed.Add(box);
-        bottom = Math.Max(bottom, box.Bottom);
         var (x0, y0, x1, y1) = CellsOf(box);
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
