@@ -122,7 +122,6 @@ public sealed partial class FileManager
         csvString = m_ControllerInput.GetCSVString();
         saving = WriteBeside == null ? null : new SavedSet(path, m_ControllerInput.Measurements, m_ControllerInput.displayType,
             new DateTime(Scene.Clock.LocalTicks), Scene.Host.Culture, Scene.Host.IsKorean);
-        besideError = null;
         SaveThread = new Thread(SaveToFileUnderThread) { IsBackground = true, Name = "save" };
         SaveThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 0.5f);
@@ -183,8 +182,40 @@ public sealed partial class FileManager
             TryDelete(binTemp);
             TryDelete(csvTemp);
         }
-        if (written && saving != null) WriteBesideFiles(saving);
+        if (written && saving != null) StartExport(saving);
         Volatile.Write(ref flagSaveEnd, true);
+    }
+
+    // The plan and the workbook of a large set take a while to draw: the set is reported saved without waiting for
+    // them. One export at a time, in the order of the saves, so the newest save's plan is the one left on the disk.
+    void StartExport(SavedSet set)
+    {
+        var previous = ExportThread;
+        ExportThread = new Thread(() =>
+        {
+            previous?.Join();
+            WriteBesideFiles(set);
+            Volatile.Write(ref flagExportEnd, true);
+        }) { IsBackground = true, Name = "export" };
+        ExportThread.Start();
+        exportStarted = true;
+    }
+
+    /// <summary>The worker writing the plan and the workbook of the last save, if any.</summary>
+    public Thread? ExportThread { get; private set; }
+    // set by the save worker before its flag; each export sets its own flag once
+    bool exportStarted, flagExportEnd;
+
+    /// <summary>Polls the export worker and says on screen when it failed.</summary>
+    public void CheckExportEnd()
+    {
+        if (!Volatile.Read(ref flagExportEnd))
+        {
+            Invoke(nameof(CheckExportEnd), 0.5f);
+            return;
+        }
+        Volatile.Write(ref flagExportEnd, false);
+        if (Interlocked.Exchange(ref besideError, null) is { } error) Scene.Messages.Say(error);
     }
 
     // The plan and the workbook come after the set is safe on the disk; their failure loses nothing of it.
@@ -312,7 +343,11 @@ public sealed partial class FileManager
         else if (Volatile.Read(ref flagSaveEnd))
         {
             Volatile.Write(ref flagSaveEnd, false);
-            if (besideError != null) Scene.Messages.Say(besideError);
+            if (exportStarted)
+            {
+                exportStarted = false;
+                CheckExportEnd();
+            }
         }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
@@ -383,8 +418,14 @@ public sealed partial class FileManager
     /// </summary>
     public void FinishWork()
     {
-        foreach (var worker in new[] { SaveThread, LoadThread })
+        Finish(SaveThread);
+        // the save worker starts the export, so it is known once the save has ended
+        Finish(ExportThread);
+        Finish(LoadThread);
+        void Finish(Thread? worker)
+        {
             if (worker?.Join(ExitWait) == false) Log.Write($"The {worker.Name} of {filePathAndName} did not end; the program ends without it");
+        }
     }
 
     /// <summary>Puts a set read elsewhere into the room at once, as a finished load does (the file tools use it).</summary>

@@ -43,6 +43,7 @@ sealed class FilesFixture
     public void Settle()
     {
         Fm.SaveThread?.Join();
+        Fm.ExportThread?.Join();
         Fm.LoadThread?.Join();
         W.Host.Wait(1.05f);
         for (int i = 0; i < 1000 && Fm.IsRebuilding; i++) W.Host.Step();
