@@ -13,7 +13,7 @@ namespace RoomRuler.Bench;
 /// One whole frame of the program without drawing: the frame's XR input applied, the pointer ray, every
 /// per-frame step and the delayed calls. The room holds widgets of mixed kinds, ten segments to a group of
 /// five; length is selected. Idle: nothing moves. Moving: a length is open and its end follows the tip,
-/// which moves every frame.
+/// which moves every frame; the same with the measurement list shown.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameStepBench
@@ -31,6 +31,14 @@ public class FrameStepBench
 
     [GlobalSetup(Target = nameof(SegmentMoving))]
     public void SetupMoving() => Setup(open: true);
+
+    [GlobalSetup(Target = nameof(ListShownSegmentMoving))]
+    public void SetupList()
+    {
+        Setup(open: true);
+        driver.Built.Controller.listPanel!.Show();
+        Run(still);
+    }
 
     void Setup(bool open)
     {
@@ -82,6 +90,10 @@ public class FrameStepBench
 
     [Benchmark(Description = "frame, a segment moving")]
     public void SegmentMoving() => driver.Run((++frame & 1) == 0 ? near : far);
+
+    // the list's rows are made again every frame while a segment follows the tip
+    [Benchmark(Description = "frame, the list shown, a segment moving")]
+    public void ListShownSegmentMoving() => driver.Run((++frame & 1) == 0 ? near : far);
 
     [GlobalCleanup]
     public void Cleanup()

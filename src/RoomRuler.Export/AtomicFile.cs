@@ -1,3 +1,5 @@
+using RoomRuler.Files;
+
 namespace RoomRuler.Export;
 
 /// <summary>A file written beside its final name and renamed over it when complete: a failure leaves the old one.</summary>
@@ -5,7 +7,8 @@ static class AtomicFile
 {
     public static void Write(string path, Action<Stream> write)
     {
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".saving");
+        // the set's own temporaries: as short for a long name, and cleared away at start after a crash
+        var temp = SaveTemporaries.Beside(path);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 65536))

@@ -14,6 +14,8 @@ public sealed class FloorPlan
 {
     public const float Width = 595, Margin = 28, PlanHeight = 470, HeightsWidth = 150, RowHeight = 13;
     public const float LabelSize = 8, TextSize = 8.5f;
+    // a memo on the plan and in its table is cut to what reads on one line
+    const int MemoShown = 60;
     /// <summary>The stroke of every label box, by which a reader of the drawing finds them.</summary>
     public static readonly SKColor LabelBoxStroke = new(0x30, 0x60, 0xa0);
     static readonly SKColor Ink = new(0x20, 0x20, 0x20), AreaFill = new(0x40, 0xa0, 0xf0, 0x50), AreaEdge = new(0x20, 0x70, 0xc0),
@@ -186,16 +188,18 @@ public sealed class FloorPlan
         return (centre, u, w, Vector3.Distance(a, centre));
     }
 
-    // A value, and its memo beside it, each in a box that covers no other.
+    // A value, and its memo beside it, each in a box that covers no other; a memo without room is left out, and
+    // so is a value, with its memo, that finds no room near its measurement.
     void Label(string text, SKPoint at, SKPoint along, string memo)
     {
         using var font = Font(LabelSize);
-        var box = labels.Place(at, new SKSize(font.MeasureText(text) + 4, LabelSize + 4), along);
+        if (labels.Place(at, new SKSize(font.MeasureText(text) + 4, LabelSize + 4), along) is not { } box) return;
         pending.Add((box, text, false));
         if (memo.Length == 0) return;
-        string line = MemoLine(memo);
-        var memoBox = labels.Place(new SKPoint(box.MidX, box.Bottom + (LabelSize + 4) / 2), new SKSize(font.MeasureText(line) + 4, LabelSize + 4), along);
-        pending.Add((memoBox, line, true));
+        string line = MeasurementList.OneLine(memo, MemoShown);
+        var memoSize = new SKSize(font.MeasureText(line) + 4, LabelSize + 4);
+        if (labels.Place(new SKPoint(box.MidX, box.Bottom + memoSize.Height / 2), memoSize, along) is { } memoBox)
+            pending.Add((memoBox, line, true));
     }
 
     // Drawn last, over every line and fill.
@@ -246,7 +250,7 @@ public sealed class FloorPlan
         {
             y += RowHeight;
             if (y > plan.Bottom) break;
-            string memo = r.Memo.Length > 0 ? "  " + MemoLine(r.Memo) : "";
+            string memo = r.Memo.Length > 0 ? "  " + MeasurementList.OneLine(r.Memo, MemoShown) : "";
             canvas.DrawText($"{r.Number}: {sheet.Value(r)}{memo}", x, y, SKTextAlign.Left, font, ink);
         }
     }
@@ -266,14 +270,34 @@ public sealed class FloorPlan
         float y = top;
         for (int i = 0; i < heads.Length; i++) canvas.DrawText(heads[i], Margin + Columns[i], y, SKTextAlign.Left, head, ink);
         canvas.DrawLine(Margin, y + 3, Width - Margin, y + 3, rule);
+        // the rows go to the canvas as one text blob, a run of placed glyphs a row: each text drawn on its own
+        // costs the SVG canvas a walk through the whole font, which a list of thousands would pay many times over
+        using var cells = new SKTextBlobBuilder();
+        var glyphs = new List<ushort>();
+        var places = new List<SKPoint>();
         foreach (var r in Rows)
         {
             y += RowHeight;
             string total = r.ChainTotal is float t ? UnitText.Length(t, sheet.Unit, sheet.Culture) : "";
-            var cells = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MemoLine(r.Memo) };
-            for (int i = 0; i < cells.Length; i++)
-                if (cells[i].Length > 0) canvas.DrawText(cells[i], Margin + Columns[i], y, SKTextAlign.Left, font, ink);
+            var texts = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MeasurementList.OneLine(r.Memo, MemoShown) };
+            glyphs.Clear();
+            places.Clear();
+            for (int i = 0; i < texts.Length; i++)
+            {
+                var ids = font.GetGlyphs(texts[i]);
+                var widths = font.GetGlyphWidths(ids);
+                float x = Margin + Columns[i];
+                for (int g = 0; g < ids.Length; g++)
+                {
+                    glyphs.Add(ids[g]);
+                    places.Add(new SKPoint(x, y));
+                    x += widths[g];
+                }
+            }
+            if (glyphs.Count > 0) cells.AddPositionedRun(glyphs.ToArray(), font, places.ToArray());
         }
+        using (var blob = cells.Build())
+            if (blob != null) canvas.DrawText(blob, 0, 0, ink);
         y += 4;
         canvas.DrawLine(Margin, y, Width - Margin, y, rule);
         foreach (var line in sheet.List.FootLines(sheet.Unit, sheet.Culture, sheet.Korean))
@@ -291,13 +315,4 @@ public sealed class FloorPlan
 
     static SKPaint Stroke(SKColor colour, float width) =>
         new() { Color = colour, Style = SKPaintStyle.Stroke, StrokeWidth = width, IsAntialias = true };
-
-    // A memo on the page is one line and short: a long one would run off the sheet (and take long to lay out).
-    static string MemoLine(string memo)
-    {
-        string line = MeasurementList.OneLine(memo);
-        return line.Length <= MemoShown ? line : line[..MemoShown] + "…";
-    }
-
-    const int MemoShown = 60;
 }

@@ -31,10 +31,8 @@ public class StartAndExitTests
         // the end of the run: what is on the disk now is all the user keeps
         s.Driver.Finish();
         var docs = s.Driver.Scene.Documents.Folder;
-        var files = Directory.GetFiles(docs).Select(Path.GetFileName).ToList();
-        Assert.Contains("last.bin", files);
-        Assert.Contains("last.csv", files);
-        Assert.DoesNotContain(files, f => f!.EndsWith(".saving"));
+        // the set, its export, and the plan and workbook written after them
+        Assert.Equal(new[] { "last.bin", "last.csv", "last.pdf", "last.svg", "last.xlsx" }, Directory.GetFiles(docs).Select(Path.GetFileName).Order());
         using var fs = File.OpenRead(Path.Combine(docs, "last.bin"));
         Assert.Equal(records, RefDataReader.Read(fs, fs.Length).Count);
     }

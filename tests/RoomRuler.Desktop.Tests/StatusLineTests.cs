@@ -4,6 +4,7 @@ using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
+using RoomRuler.SpaceCalibration;
 
 namespace RoomRuler.Desktop.Tests;
 
@@ -172,5 +173,27 @@ public class StatusLineTests
         Assert.Contains("  sender: sent to 127.0.0.1:" + port, CalibrationWords.Status(c));
         Assert.True(c.receiveThread!.Join(TimeSpan.FromSeconds(10)), "the datagram did not arrive");
         Assert.EndsWith("  sender: sent to 127.0.0.1:" + port + "  receiver: Sender:127.0.0.1  Rcv 24 Bytes.", CalibrationWords.Status(c));
+    }
+
+    // Its own datagram would reach its own receiver at a frame that depends on thread timing.
+    [Fact]
+    public void A_replay_that_waits_for_and_sends_the_reference_points_takes_nothing_from_the_network()
+    {
+        using var dir = new TempDir();
+        int port = CalibrationWindowTests.FreePortPair();
+        using (var s = new Session())
+        {
+            s.Step(DeskInput.Idle with { Word = CalibrationWords.Receive });
+            s.Idle(5);
+            s.Step(DeskInput.Idle with { Word = CalibrationWords.Send });
+            s.Idle(30);
+            s.Write(dir["udp.jsonl"]);
+        }
+        var run = DesktopProgram.Run(dir.Path, null, "--headless", "--replay", dir["udp.jsonl"], "--prefs", dir["prefs.json"],
+            "--udp-target", "127.0.0.1", "--udp-port", port.ToString());
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains(Calibration.NotReceivedInReplay, run.Output);
+        Assert.Contains("reference points sent to 127.0.0.1:" + port, run.Output);
+        Assert.DoesNotContain("waiting for reference points", run.Output);
     }
 }

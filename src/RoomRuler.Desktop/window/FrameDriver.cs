@@ -48,6 +48,8 @@ sealed class FrameDriver : IDisposable
         Built = SceneBuilder.Build(Scene, Xr);
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
+        // a replay runs the same every time: it takes no datagram from the network
+        Built.Calibration.ReceivesFromNetwork = options.Replay == null;
         pointer = new PointerInput(Scene);
         words = new ShortcutWords(Built, Log);
         if (options.AcceptDisclaimer) Built.Disclaimer.Node.SetActive(false);

@@ -7,7 +7,7 @@ namespace RoomRuler.SpaceCalibration;
 
 /// <summary>
 /// Sharing the reference points: one datagram sent once, and a receiver thread that takes exactly one datagram
-/// and hands it to the per-frame step through a flag written last.
+/// and hands it to the per-frame step through a flag written last, under the lock that a restart takes too.
 /// </summary>
 public sealed partial class Calibration
 {
@@ -25,8 +25,18 @@ public sealed partial class Calibration
     public IPAddress NetTarget = IPAddress.Broadcast;
     public int NetPort = CalNetPort;
 
-    // Counts receivers started; a receiver that is no longer the newest stops and publishes nothing.
-    int receiverGeneration;
+    /// <summary>
+    /// False in a replay: a datagram would reach the receiver at a frame that depends on thread timing, so a replay
+    /// takes none from the network and runs the same every time.
+    /// </summary>
+    public bool ReceivesFromNetwork = true;
+
+    public const string NotReceivedInReplay = "In a replay no reference points are received from the network.";
+
+    // The newest receiver's stop: cancelling it ends that receiver's wait without touching its socket, which
+    // only its own thread closes. A stopped receiver neither writes the status nor hands over points.
+    CancellationTokenSource? receiving;
+    readonly object receiverLock = new();
 
     public void SendBroadcastCalibrationPoints()
     {
@@ -72,65 +82,116 @@ public sealed partial class Calibration
     public void ReceiveBroadcastCalibrationPoints()
     {
         var previous = receiveThread;
-        int generation = StopReceiver();
-        var thread = new Thread(() => ReceiveData(previous, generation)) { IsBackground = true, Name = "calibration receiver" };
+        var stop = new CancellationTokenSource();
+        lock (receiverLock)
+        {
+            receiving?.Cancel();
+            receiving = stop;
+        }
+        if (!ReceivesFromNetwork)
+        {
+            Say(stop.Token, NotReceivedInReplay);
+            Log.Write(NotReceivedInReplay);
+            return;
+        }
+        var thread = new Thread(() => ReceiveData(previous, stop.Token)) { IsBackground = true, Name = "calibration receiver" };
         receiveThread = thread;
         thread.Start();
     }
 
-    // Closing the socket is what ends a blocked wait; nothing here waits for the thread.
-    int StopReceiver()
+    // Nothing here waits for the thread.
+    void StopReceiver()
     {
-        int generation = Interlocked.Increment(ref receiverGeneration);
-        Interlocked.Exchange(ref client, null)?.Dispose();
-        return generation;
+        lock (receiverLock)
+        {
+            receiving?.Cancel();
+            receiving = null;
+        }
     }
 
     protected internal override void OnDestroy() => StopReceiver();
 
-    void ReceiveData(Thread? previous, int generation)
+    // The status is always the newest receiver's.
+    bool Say(CancellationToken stop, string status)
     {
-        ReceivedNewCaliPointsDebugStr = "Start Rcv Thread.";
+        lock (receiverLock)
+        {
+            if (stop.IsCancellationRequested) return false;
+            ReceivedNewCaliPointsDebugStr = status;
+            return true;
+        }
+    }
+
+    void ReceiveData(Thread? previous, CancellationToken stop)
+    {
+        // whatever goes wrong on this thread ends the receiver, never the program
+        try { Receive(previous, stop); }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Say(stop, e.Message); }
+    }
+
+    void Receive(Thread? previous, CancellationToken stop)
+    {
+        Say(stop, "Start Rcv Thread.");
         // The port is free once the receiver before this one has let go of it.
         previous?.Join();
-        UdpClient? mine = null;
+        stop.ThrowIfCancellationRequested();
+        using var mine = Bind(stop);
+        Volatile.Write(ref client, mine);
         try
         {
-            Interlocked.Exchange(ref client, null)?.Dispose();
-            mine = new UdpClient(new IPEndPoint(IPAddress.Any, NetPort));
-            Volatile.Write(ref client, mine);
-            if (Volatile.Read(ref receiverGeneration) != generation) return;
             Log.Write("waiting for reference points on port " + NetPort);
-            IPEndPoint? sender = null;
-            var data = mine.Receive(ref sender);
-            ReceivedNewCaliPointsDebugStr = "Sender:" + sender.Address + "  Rcv " + data.Length + " Bytes.";
-            var points = ByteArrayToStruct(data);
+            var got = mine.ReceiveAsync(stop).AsTask().GetAwaiter().GetResult();
+            if (!Say(stop, "Sender:" + got.RemoteEndPoint.Address + "  Rcv " + got.Buffer.Length + " Bytes.")) return;
+            var points = ByteArrayToStruct(got.Buffer);
             if (!points.IsFinite)
             {
-                ReceivedNewCaliPointsDebugStr = "The datagram holds a value that is not a finite number; nothing is taken.";
+                Say(stop, "The datagram holds a value that is not a finite number; nothing is taken.");
                 return;
             }
-            ReceivedVector3PointA = new Vector3(points.point1_X, points.point1_Y, points.point1_Z);
-            ReceivedVector3PointB = new Vector3(points.point2_X, points.point2_Y, points.point2_Z);
-            Volatile.Write(ref ReceivedNewCaliPoints, true);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
-        {
-            ReceivedNewCaliPointsDebugStr = e.Message;
+            if (!points.InReach)
+            {
+                Say(stop, $"The datagram holds a position farther than {CaliPointPositions.MaxMetres} m; nothing is taken.");
+                return;
+            }
+            lock (receiverLock)
+            {
+                if (stop.IsCancellationRequested) return;
+                ReceivedVector3PointA = new Vector3(points.point1_X, points.point1_Y, points.point1_Z);
+                ReceivedVector3PointB = new Vector3(points.point2_X, points.point2_Y, points.point2_Z);
+                Volatile.Write(ref ReceivedNewCaliPoints, true);
+            }
         }
         finally
         {
             Interlocked.CompareExchange(ref client, null, mine);
-            mine?.Dispose();
+        }
+    }
+
+    // The receiver before has closed its socket, but the system may let go of the port a moment later; a port
+    // another program holds is still in use after half a second, and that is the receiver's failure.
+    UdpClient Bind(CancellationToken stop)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new UdpClient(new IPEndPoint(IPAddress.Any, NetPort)); }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 50)
+            {
+                Thread.Sleep(10);
+                stop.ThrowIfCancellationRequested();
+            }
         }
     }
 
     // Main thread: the receiver wrote both points before it set the flag.
     void ApplyReceivedPoints()
     {
-        OriginalPointObjA!.Position = ReceivedVector3PointA;
-        OriginalPointObjB!.Position = ReceivedVector3PointB;
-        Volatile.Write(ref ReceivedNewCaliPoints, false);
+        lock (receiverLock)
+        {
+            OriginalPointObjA!.Position = ReceivedVector3PointA;
+            OriginalPointObjB!.Position = ReceivedVector3PointB;
+            Volatile.Write(ref ReceivedNewCaliPoints, false);
+        }
         var prefs = Scene.Preferences;
         WriteVector(prefs, "PointAPosOffset_", OriginalPointObjA.Position);
         WriteVector(prefs, "PointBPosOffset_", OriginalPointObjB.Position);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
@@ -318,8 +319,20 @@ public sealed partial class Calibration : Component
         Invoke(nameof(ReLoadAll), 0.5f);
     }
 
-    static Vector3 ReadVector(Preferences prefs, string prefix) => new(
-        prefs.GetFloat(prefix + "x", Missing), prefs.GetFloat(prefix + "y", Missing), prefs.GetFloat(prefix + "z", Missing));
+    Vector3 ReadVector(Preferences prefs, string prefix) =>
+        new(ReadCoordinate(prefs, prefix + "x"), ReadCoordinate(prefs, prefix + "y"), ReadCoordinate(prefs, prefix + "z"));
+
+    // A stored value beyond the room's reach is garbage, not a place: it is refused like one that is not a number.
+    float ReadCoordinate(Preferences prefs, string key)
+    {
+        float v = prefs.GetFloat(key, Missing);
+        if (CaliPointPositions.WithinReach(v)) return v;
+        var said = string.Create(CultureInfo.InvariantCulture,
+            $"Calibration: {key} in the preferences lies farther than {CaliPointPositions.MaxMetres} m ({v}), read as missing");
+        Log.Write(said);
+        Scene.Messages.Say(said);
+        return Missing;
+    }
 
     static void WriteVector(Preferences prefs, string prefix, Vector3 v)
     {

@@ -11,8 +11,9 @@ public sealed class PICO4EnableSeeThrough : Component
     public CameraView? mainCamera;
     public float enableSeeThroughAfter = 0.1f;
 
-    // The states asked for by routines still waiting, oldest first.
-    readonly Queue<bool> pending = new();
+    // The states asked for by routines still waiting, each with when it is due: delays can differ, so the one
+    // that comes due first is the one whose state is set.
+    readonly List<(double Due, bool Enable)> pending = new();
 
     protected internal override void Awake()
     {
@@ -34,14 +35,19 @@ public sealed class PICO4EnableSeeThrough : Component
     /// <summary>Waits enableSeeThroughAfter seconds, then sets the runtime's see-through to the state asked for.</summary>
     public void ToggleSeeThrough(bool enable)
     {
-        pending.Enqueue(enable);
+        pending.Add((Scene.Clock.Time + enableSeeThroughAfter, enable));
         Invoke(nameof(SetSeeThroughNow), enableSeeThroughAfter);
     }
 
     void SetSeeThroughNow()
     {
         if (pending.Count == 0) return;
-        bool enable = pending.Dequeue();
+        // the earliest due, and of those the first asked for, as the delayed calls themselves run
+        int first = 0;
+        for (int i = 1; i < pending.Count; i++)
+            if (pending[i].Due < pending[first].Due) first = i;
+        bool enable = pending[first].Enable;
+        pending.RemoveAt(first);
         Scene.Xr.SeeThrough = enable;
         Log.Write($"See through is set to ({enable})");
     }

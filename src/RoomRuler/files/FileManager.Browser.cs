@@ -45,7 +45,7 @@ public sealed partial class FileManager
         try
         {
             return new DirectoryInfo(folder).EnumerateFiles()
-                .Where(f => f.LinkTarget == null && !IsTemporary(f.Name) && FileKind.IsRegular(f.FullName, followLinks: false))
+                .Where(f => f.LinkTarget == null && !SaveTemporaries.Is(f.Name) && FileKind.IsRegular(f.FullName, followLinks: false))
                 .Select(f => new DocumentFile(f.Name, f.CreationTime, f.LastWriteTime))
                 .ToList();
         }

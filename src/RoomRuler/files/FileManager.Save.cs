@@ -16,7 +16,6 @@ public sealed partial class FileManager
     // and the frames stay short meanwhile.
     public const int RecordsPerFrame = 500;
     const double SliceMilliseconds = 10;
-    const string TempSuffix = ".saving", TempPrefix = ".roomruler-";
     /// <summary>The longest file name the file systems take, in bytes.</summary>
     public const int MaxNameBytes = 255;
     // How long the main thread waits for a running worker before it gives up on the new work; at exit, how long
@@ -82,16 +81,10 @@ public sealed partial class FileManager
     {
         filename = filenameInput?.text ?? "";
         path = "";
-        var refused = RefusedName(filename);
-        if (refused != null)
-        {
-            Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
-            if (saveButton != null) saveButton.text = RefusedCaption;
-            return false;
-        }
         var name = filename.EndsWith(File_Ext, StringComparison.Ordinal) ? filename : filename + File_Ext;
-        refused = name == File_Ext ? "it is only the extension"
-            : Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null;
+        var refused = RefusedName(filename)
+            ?? (name == File_Ext ? "it is only the extension" : null)
+            ?? (Encoding.UTF8.GetByteCount(name) > MaxNameBytes ? $"it is longer than {MaxNameBytes} bytes" : null);
         if (refused != null)
         {
             Log.Write($"Refused file name \"{Printable(filename)}\": {refused}");
@@ -109,7 +102,7 @@ public sealed partial class FileManager
         : null;
 
     /// <summary>The export beside a set: only the extension changes, never a ".bin" elsewhere in the path.</summary>
-    public string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
+    string ExportPath(string setPath) => setPath[..^File_Ext.Length] + ".csv";
 
     public void FileNameEndEdit()
     {
@@ -138,7 +131,6 @@ public sealed partial class FileManager
         csvString = m_ControllerInput.GetCSVString();
         saving = WriteBeside == null ? null : new SavedSet(path, m_ControllerInput.Measurements, m_ControllerInput.displayType,
             new DateTime(Scene.Clock.LocalTicks), Scene.Host.Culture, Scene.Host.IsKorean);
-        besideError = null;
         SaveThread = new Thread(SaveToFileUnderThread) { IsBackground = true, Name = "save" };
         SaveThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 0.5f);
@@ -199,8 +191,40 @@ public sealed partial class FileManager
             TryDelete(binTemp);
             TryDelete(csvTemp);
         }
-        if (written && saving != null) WriteBesideFiles(saving);
+        if (written && saving != null) StartExport(saving);
         Volatile.Write(ref flagSaveEnd, true);
+    }
+
+    // The plan and the workbook of a large set take a while to draw: the set is reported saved without waiting for
+    // them. One export at a time, in the order of the saves, so the newest save's plan is the one left on the disk.
+    void StartExport(SavedSet set)
+    {
+        var previous = ExportThread;
+        ExportThread = new Thread(() =>
+        {
+            previous?.Join();
+            WriteBesideFiles(set);
+            Volatile.Write(ref flagExportEnd, true);
+        }) { IsBackground = true, Name = "export" };
+        ExportThread.Start();
+        exportStarted = true;
+    }
+
+    /// <summary>The worker writing the plan and the workbook of the last save, if any.</summary>
+    public Thread? ExportThread { get; private set; }
+    // set by the save worker before its flag; each export sets its own flag once
+    bool exportStarted, flagExportEnd;
+
+    /// <summary>Polls the export worker and says on screen when it failed.</summary>
+    public void CheckExportEnd()
+    {
+        if (!Volatile.Read(ref flagExportEnd))
+        {
+            Invoke(nameof(CheckExportEnd), 0.5f);
+            return;
+        }
+        Volatile.Write(ref flagExportEnd, false);
+        if (Interlocked.Exchange(ref besideError, null) is { } error) Scene.Messages.Say(error);
     }
 
     // The plan and the workbook come after the set is safe on the disk; their failure loses nothing of it.
@@ -217,11 +241,10 @@ public sealed partial class FileManager
         }
     }
 
-    // A new file beside the final one, on the disk before it takes the final name; its name is as short for a
-    // long name as for a short one.
+    // A new file beside the final one, on the disk before it takes the final name.
     string WriteTemporary(string path, Action<Stream> write)
     {
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, TempPrefix + Guid.NewGuid().ToString("N")[..16] + TempSuffix);
+        var temp = SaveTemporaries.Beside(path);
         try
         {
             using var stream = CreateTemporary(temp);
@@ -246,19 +269,6 @@ public sealed partial class FileManager
         }
     }
 
-    /// <summary>True for the temporary files of this program's saves, today's and those of earlier builds.</summary>
-    internal static bool IsTemporary(string name)
-    {
-        if (!name.EndsWith(TempSuffix, StringComparison.Ordinal) || !name.StartsWith('.')) return false;
-        var stem = name[..^TempSuffix.Length];
-        if (stem.StartsWith(TempPrefix, StringComparison.Ordinal))
-            return stem.Length == TempPrefix.Length + 16 && stem[TempPrefix.Length..].All(char.IsAsciiHexDigitLower);
-        // earlier builds: ".name.bin.1234abcd.saving" and its ".csv" twin
-        int dot = stem.Length - 9;
-        return dot > 1 && stem[dot] == '.' && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower)
-               && (stem[..dot].EndsWith(".bin", StringComparison.Ordinal) || stem[..dot].EndsWith(".csv", StringComparison.Ordinal));
-    }
-
     // Saves cut short by a crash leave their temporaries behind; they are never read, so they go at the start.
     void RemoveLeftovers()
     {
@@ -266,7 +276,7 @@ public sealed partial class FileManager
         try
         {
             if (!Directory.Exists(folder)) return;
-            var leftovers = new DirectoryInfo(folder).EnumerateFiles(".*" + TempSuffix).Where(f => IsTemporary(f.Name)).ToList();
+            var leftovers = new DirectoryInfo(folder).EnumerateFiles(SaveTemporaries.Pattern).Where(f => SaveTemporaries.Is(f.Name)).ToList();
             foreach (var f in leftovers) TryDelete(f.FullName);
             if (leftovers.Count > 0) Log.Write($"Removed {leftovers.Count} temporary files of cut-short saves from {folder}");
         }
@@ -338,7 +348,11 @@ public sealed partial class FileManager
         else if (Volatile.Read(ref flagSaveEnd))
         {
             Volatile.Write(ref flagSaveEnd, false);
-            if (besideError != null) Scene.Messages.Say(besideError);
+            if (exportStarted)
+            {
+                exportStarted = false;
+                CheckExportEnd();
+            }
         }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
@@ -454,8 +468,9 @@ public sealed partial class FileManager
     {
         if (SaveThread?.Join(WorkerWait) == false || LoadThread?.Join(WorkerWait) == false)
         {
-            Log.Write("A file is still being written or read: try again in a moment");
-            Scene.Messages.Say("A file is still being written or read: try again in a moment");
+            const string busy = "A file is still being written or read: try again in a moment";
+            Log.Write(busy);
+            Scene.Messages.Say(busy);
             return false;
         }
         return true;
@@ -467,8 +482,14 @@ public sealed partial class FileManager
     /// </summary>
     public void FinishWork()
     {
-        foreach (var worker in new[] { SaveThread, LoadThread })
+        Finish(SaveThread);
+        // the save worker starts the export, so it is known once the save has ended
+        Finish(ExportThread);
+        Finish(LoadThread);
+        void Finish(Thread? worker)
+        {
             if (worker?.Join(ExitWait) == false) Log.Write($"The {worker.Name} of {filePathAndName} did not end; the program ends without it");
+        }
     }
 
     /// <summary>Puts a set read elsewhere into the room at once, as a finished load does (the file tools use it).</summary>

@@ -13,24 +13,23 @@ public sealed partial class ControllerInput
     public List<Node> Chosen { get; } = new();
 
     MeasurementList measurements = MeasurementList.Empty;
-    (long Structure, int Count, Node? Open, float Length, double Time) measuredFor;
+    (long Structure, int Count, long Content, double Time) measuredFor = (-1, -1, -1, 0);
 
     /// <summary>
-    /// The rows of the set, made again when the set's structure changes, while a segment follows the tip, and at
-    /// least every half second for memos typed meanwhile.
+    /// The rows of the set: made again at once when the set's structure changes, and at most four times a second
+    /// when only what it shows changes (a segment following the tip, a memo typed), so that a large set does not
+    /// cost every frame.
     /// </summary>
     public MeasurementList Measurements
     {
         get
         {
-            var open = cylinderCopy.Exists() ? cylinderCopy : null;
-            float length = open?.GetComponent<ReferenceData>()?.distence ?? 0;
             double now = Scene.Clock.Time;
-            var (structure, count, wasOpen, wasLength, time) = measuredFor;
-            if (structure == Scene.StructureVersion && count == cylinders.Count && ReferenceEquals(wasOpen, open)
-                && wasLength == length && now - time < 0.5) return measurements;
+            var (structure, count, content, time) = measuredFor;
+            bool same = structure == Scene.StructureVersion && count == cylinders.Count;
+            if (same && (content == Scene.ContentChanges || now - time < 0.25)) return measurements;
             measurements = MeasurementList.Of(this);
-            measuredFor = (Scene.StructureVersion, cylinders.Count, open, length, now);
+            measuredFor = (Scene.StructureVersion, cylinders.Count, Scene.ContentChanges, now);
             return measurements;
         }
     }

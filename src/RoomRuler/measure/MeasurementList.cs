@@ -252,6 +252,15 @@ public sealed class MeasurementList
         return sb.Append('\n').ToString();
     }
 
-    /// <summary>A memo on one line without tabs, for a cell.</summary>
-    public static string OneLine(string text) => text.Replace('\t', ' ').Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
+    /// <summary>The most a spreadsheet cell holds.</summary>
+    public const int CellLength = 32767;
+
+    /// <summary>
+    /// A memo on one line without tabs, for a cell or a label; one longer than most is cut there and ends in "…".
+    /// </summary>
+    public static string OneLine(string text, int most = CellLength)
+    {
+        if (text.Length > most) text = text[..(most - 1)] + "…";
+        return text.Replace('\t', ' ').Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
+    }
 }

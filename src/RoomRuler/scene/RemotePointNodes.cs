@@ -2,6 +2,7 @@ using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.SpaceCalibration;
 
 namespace RoomRuler.SceneSetup;
 
@@ -39,11 +40,14 @@ public static class RemotePointNodes
         controller.p_r_Plane = PlaneTemplate(tip);
     }
 
+    // The point the code places, with its marker as a child that hides while the point still sits at the origin.
     static Node Point(Scene scene, string name, Rgba color)
     {
         var node = scene.CreateNode(name);
         node.LocalScale = new Vector3(0.02f);
-        node.AddComponent<Marker>().Color = color;
+        var marker = node.AddChild("Marker");
+        marker.AddComponent<Marker>().Color = color;
+        node.AddComponent<Vec3ZeroHide>().obj = marker;
         node.SetActive(false);
         return node;
     }

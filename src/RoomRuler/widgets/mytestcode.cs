@@ -23,7 +23,8 @@ public sealed class mytestcode : Component
 
     protected internal override void Update()
     {
-        plane = PlaneThrough(Sphere1!.Position, Sphere2!.Position, Sphere3!.Position);
+        // three spheres on one line (or on one spot) span no plane: the last one stays
+        if (PlaneThrough(Sphere1!.Position, Sphere2!.Position, Sphere3!.Position) is { } through) plane = through;
         Log.Write(string.Create(CultureInfo.InvariantCulture,
             $"plane=(normal:({plane.Normal.X:F2}, {plane.Normal.Y:F2}, {plane.Normal.Z:F2}), distance:{plane.D:F2})"));
         if (!stopDrawPlane)
@@ -48,9 +49,12 @@ public sealed class mytestcode : Component
         }
     }
 
-    static Plane PlaneThrough(Vector3 a, Vector3 b, Vector3 c)
+    static Plane? PlaneThrough(Vector3 a, Vector3 b, Vector3 c)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var cross = Vector3.Cross(b - a, c - a);
+        float length = cross.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length)) return null;
+        var n = cross / length;
         return new Plane(n, -Vector3.Dot(n, a));
     }
 }

@@ -104,6 +104,36 @@ public sealed class CalibrationTests : IDisposable
         Assert.Equal(0.0001f - heightA, rig.Position.Y, 1e-6f);
     }
 
+    // A stored value beyond the room's reach is refused like one that is not a number: it reads as missing.
+    [Theory]
+    [InlineData("PointAPosOffset_x", 1e20f)]
+    [InlineData("PointBPosOffset_y", -3.4e38f)]
+    [InlineData("CalibrationA_z", 1000.5f)]
+    [InlineData("CalibrationB_x", -2000f)]
+    public void A_stored_value_farther_than_the_room_can_reach_reads_as_missing(string key, float value)
+    {
+        var store = new Preferences(new DebugLog(), PrefsPath);
+        foreach (var prefix in new[] { "PointAPosOffset_", "PointBPosOffset_", "CalibrationA_", "CalibrationB_" })
+            foreach (var axis in "xyz")
+                store.SetFloat(prefix + axis, 999f);
+        store.SetFloat(key, value);
+        store.Save();
+
+        var host = Host();
+        host.Wait(0.3f);
+        var c = host.Room.Calibration;
+        var read = new Dictionary<string, Vector3>
+        {
+            ["PointAPosOffset_"] = c.OriginalPointObjA!.Position, ["PointBPosOffset_"] = c.OriginalPointObjB!.Position,
+            ["CalibrationA_"] = c.SpaceCalibrationPointA, ["CalibrationB_"] = c.SpaceCalibrationPointB,
+        };
+        foreach (var (prefix, v) in read)
+            foreach (var (axis, got) in new[] { ('x', v.X), ('y', v.Y), ('z', v.Z) })
+                Assert.Equal(prefix + axis == key ? 0.0001f : 999f, got);
+        Assert.Contains(host.Log.Lines(), l => l.StartsWith("Calibration: " + key + " in the preferences lies farther than 1000 m"));
+        Assert.StartsWith("Calibration: " + key, host.Scene.Messages.Current);
+    }
+
     [Fact]
     public void Reference_or_calibration_points_on_one_vertical_give_no_turn()
     {

@@ -37,6 +37,24 @@ public class SeeThroughAndCameraTests
     }
 
     [Fact]
+    public void Two_switches_with_different_delays_each_set_their_own_state_when_their_own_delay_is_up()
+    {
+        var camera = scene.CreateNode("Main Camera(PICO4)").AddComponent<CameraView>();
+        var seeThrough = camera.Node.AddComponent<PICO4EnableSeeThrough>();
+        Step(10);
+        Assert.True(scene.Xr.SeeThrough);
+        seeThrough.enableSeeThroughAfter = 0.5f;
+        seeThrough.ToggleSeeThrough(false);
+        seeThrough.enableSeeThroughAfter = 0.1f;
+        seeThrough.ToggleSeeThrough(true);
+        Step(9); // 0.15 s: only the short one is up, and it asked for on
+        Assert.True(scene.Xr.SeeThrough);
+        Step(24); // 0.55 s: the long one asked for off
+        Assert.False(scene.Xr.SeeThrough);
+        Assert.Equal(new[] { "See through is set to (True)", "See through is set to (False)" }, scene.Log.Lines().TakeLast(2));
+    }
+
+    [Fact]
     public void Without_a_camera_see_through_is_left_alone_and_the_log_says_why()
     {
         scene.CreateNode("no camera").AddComponent<PICO4EnableSeeThrough>();
@@ -85,6 +103,26 @@ public class SeeThroughAndCameraTests
         anchor.AddComponent<Vec3ZeroHide>().obj = shownNode;
         Step();
         Assert.Equal(shown, shownNode.ActiveSelf);
+    }
+
+    // A remote-point marker shown before it is placed would stand at the origin of the room.
+    [Theory]
+    [InlineData("vPOINT")]
+    [InlineData("vPOINT2")]
+    public void In_the_built_scene_a_remote_point_marker_hides_while_it_sits_at_the_origin(string name)
+    {
+        var host = new TestHost();
+        var point = host.Find(name);
+        var marker = point.GetComponent<Vec3ZeroHide>()?.obj;
+        Assert.True(marker.Exists(), name + " has no marker that hides at the origin");
+        Assert.NotNull(marker!.GetComponent<Marker>());
+        point.Position = Vector3.Zero;
+        point.SetActive(true);
+        host.Step();
+        Assert.False(marker.ActiveInHierarchy);
+        point.Position = new Vector3(1, 1, 1);
+        host.Step();
+        Assert.True(marker.ActiveInHierarchy);
     }
 
     [Fact]

@@ -114,6 +114,61 @@ public class SharingTests
         }
     }
 
+    // Finite garbage from the network is no position in the room: beyond 1000 m it is refused like a non-finite one.
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(-1000f, true)]
+    [InlineData(1000.5f, false)]
+    [InlineData(-1e20f, false)]
+    [InlineData(3.4e38f, false)]
+    public void A_position_farther_than_the_room_can_reach_is_refused(float value, bool taken)
+    {
+        var (host, c) = Host();
+        var a = new Vector3(1, 2, 3);
+        var before = c.OriginalPointObjB!.Position;
+        StartReceiver(c);
+        SendTo(c.NetPort, Datagram(a, new Vector3(-1, value, 0)));
+        Assert.True(c.receiveThread!.Join(Patience), "the receiver did not end after one datagram");
+        host.Step();
+        if (taken)
+        {
+            Assert.Equal(new Vector3(-1, value, 0), c.OriginalPointObjB.Position);
+            Assert.Equal(value, host.Scene.Preferences.GetFloat("PointBPosOffset_y", 0));
+        }
+        else
+        {
+            Assert.Equal(before, c.OriginalPointObjB.Position);
+            Assert.NotEqual(a, c.OriginalPointObjA!.Position);
+            Assert.Equal(-7f, host.Scene.Preferences.GetFloat("PointBPosOffset_y", -7f));
+            Assert.Equal("The datagram holds a position farther than 1000 m; nothing is taken.", c.ReceivedNewCaliPointsDebugStr);
+        }
+    }
+
+    // Each re-arm comes as soon as the receiver before it has opened its socket, faster than frames come: the old
+    // receiver must neither die on a socket closed under it nor have the last word on the status.
+    [Fact]
+    public void A_receiver_re_armed_five_thousand_times_in_a_row_shows_its_own_status_and_takes_the_next_datagram()
+    {
+        var (host, c) = Host();
+        StartReceiver(c);
+        var shown = new List<string>();
+        for (int i = 0; i < 5000; i++)
+        {
+            var beforeClient = Volatile.Read(ref c.client);
+            c.ReceiveBroadcastCalibrationPoints();
+            var now = c.receiveThread!;
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref c.client) is { } open && open != beforeClient || !now.IsAlive, Patience),
+                "the new receiver did not open its socket");
+            shown.Add(c.ReceivedNewCaliPointsDebugStr);
+        }
+        Assert.All(shown, said => Assert.Equal("Start Rcv Thread.", said));
+        var last = c.receiveThread!;
+        SendTo(c.NetPort, Datagram(new Vector3(4, 0, 4), new Vector3(5, 0, 5)));
+        Assert.True(last.Join(Patience));
+        host.Step();
+        Assert.Equal(new Vector3(4, 0, 4), c.OriginalPointObjA!.Position);
+    }
+
     [Fact]
     public void A_second_receiver_ends_the_first_and_takes_the_next_datagram()
     {

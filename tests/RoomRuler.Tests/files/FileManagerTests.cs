@@ -43,6 +43,7 @@ sealed class FilesFixture
     public void Settle()
     {
         Fm.SaveThread?.Join();
+        Fm.ExportThread?.Join();
         Fm.LoadThread?.Join();
         W.Host.Wait(1.05f);
         for (int i = 0; i < 1000 && Fm.IsRebuilding; i++) W.Host.Step();
@@ -179,12 +180,12 @@ public class FileManagerTests : IDisposable
     [Fact]
     public void Leftover_temporaries_of_cut_short_saves_go_at_the_start_and_other_files_stay()
     {
-        string[] leftovers = { ".room1.bin.1234abcd.saving", ".room1.csv.0badcafe.saving", ".roomruler-0123456789abcdef.saving" };
+        string[] leftovers = { ".room1.bin.1234abcd.saving", ".room1.csv.0badcafe.saving", ".room1.svg.0ab048be.saving", ".roomruler-0123456789abcdef.saving" };
         string[] others = { "room1.bin", ".notes.saving", "a.saving", ".room1.bin.XYZ.saving" };
         foreach (var n in leftovers.Concat(others)) File.WriteAllText(docs.File(n), n);
         var host = new TestHost(documents: docs.Path);
         Assert.Equal(others.Order(StringComparer.Ordinal), Files());
-        Assert.Contains(host.Log.Lines(), l => l == $"Removed 3 temporary files of cut-short saves from {docs.Path}");
+        Assert.Contains(host.Log.Lines(), l => l == $"Removed 4 temporary files of cut-short saves from {docs.Path}");
     }
 
     [Fact]
@@ -410,7 +411,7 @@ public class SpaceCorrectionTests : IDisposable
         f.W.Host.Wait(0.5f); // past the calibration's own start-up
         var cal = f.W.Host.Room.Calibration;
         cal.OriginalPointObjA!.Position = new Vector3(k, 0.5f, 1);
-        cal.OriginalPointObjB!.Position = new Vector3(k + 2, 0.5f, 1);
+        cal.OriginalPointObjB!.Position = new Vector3(k + 2, 0.5f, 1 + k / 2); // a turn of its own
         cal.SpaceCalibrationPointA = new Vector3(k, 0.1f, 2);
         cal.SpaceCalibrationPointB = new Vector3(k + 3, 0.1f, 2);
     }
@@ -421,6 +422,8 @@ public class SpaceCorrectionTests : IDisposable
         return (cal.OriginalPointObjA!.Position, cal.OriginalPointObjB!.Position, cal.SpaceCalibrationPointA, cal.SpaceCalibrationPointB);
     }
 
+    static (Vector3, Quaternion) Rig(FilesFixture f) => (f.W.Host.Room.CamOffset.Position, f.W.Host.Room.CamOffset.Rotation);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -429,18 +432,25 @@ public class SpaceCorrectionTests : IDisposable
         var first = new FilesFixture(docs.Path);
         Calibrate(first, 1);
         var saved = Of(first);
+        first.W.Host.Room.Calibration.ReLoadAll();
+        var savedRig = Rig(first);
         first.W.Segment(2, Vector3.Zero, Vector3.UnitX);
         first.Save("room1");
 
         var second = new FilesFixture(docs.Path);
         Calibrate(second, -4);
         var own = Of(second);
+        second.W.Host.Room.Calibration.ReLoadAll();
+        var ownRig = Rig(second);
+        Assert.NotEqual(savedRig, ownRig);
         second.Fm.LoadWithSpaceInfo!.isOn = withSpace;
         second.Load("room1.bin");
-        var got = Of(second);
-        Assert.Equal(withSpace ? saved.Item1 : own.Item1, got.Item1);
-        Assert.Equal(withSpace ? saved.Item3 : own.Item3, got.Item3);
-        Assert.Equal(withSpace ? saved.Item4 : own.Item4, got.Item4);
+        Assert.Equal(withSpace ? saved : own, Of(second));
+        // the rig is placed by the calibration in force, the loaded one with space correction
+        var rig = Rig(second);
+        var expected = withSpace ? savedRig : ownRig;
+        Assert.True(Vector3.Distance(expected.Item1, rig.Item1) < 1e-5f, $"rig at {rig.Item1}, expected {expected.Item1}");
+        Assert.True(Quaternion.Dot(expected.Item2, rig.Item2) > 0.99999f, $"rig turned {rig.Item2}, expected {expected.Item2}");
         Assert.Equal(withSpace, second.Log.Lines().Contains("KV:onRecentered()"));
         Assert.Single(second.W.Host.Segments);
     }

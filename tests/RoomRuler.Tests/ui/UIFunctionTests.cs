@@ -109,6 +109,35 @@ public class UIFunctionTests
         Assert.Equal(lines, host.Log.Lines().Count);
     }
 
+    // The type words finish the figure in progress through CutArea; "넓이" calls it once more as an area, which
+    // drops the open segment of a chain and closes the chain at its last segment.
+    [Theory]
+    [InlineData("넓이", "연속길이", 2, true, 0)]
+    [InlineData("각도", "길이", 0, false, 0)]
+    [InlineData("지름", "각도", 0, false, 0)]
+    [InlineData("넓이", "지름", 2, true, 0)]
+    [InlineData("연속길이", "넓이", 2, true, 0)]
+    [InlineData("연속길이", "길이", 3, false, 1)]
+    public void A_type_word_finishes_the_figure_in_progress(string measuring, string word, int segments, bool lastCloses, int open)
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu(measuring);
+        var points = new[] { new Vector3(1, 1, 1), new Vector3(1.5f, 1, 1), new Vector3(1.5f, 1, 1.5f) };
+        foreach (var p in points.Take(measuring is "각도" or "지름" ? 2 : 3))
+        {
+            host.PlaceTip(p);
+            host.Click(XrButton.RightTrigger);
+        }
+        host.Menu(word);
+        Assert.Equal(segments, host.Segments.Count);
+        Assert.Equal(open, c.cylinderCopy.Exists() ? 1 : 0);
+        if (segments > 0) Assert.Equal(lastCloses, host.Segments[^1].isLast);
+        Assert.Empty(c.Angles);
+        Assert.Empty(c.Circles);
+        Assert.Equal((0, 0), (c.anglePointCount, c.circlePointCount));
+    }
+
     [Theory]
     [InlineData("길이", 0f)]
     [InlineData("연속길이", 0f)]

@@ -59,22 +59,47 @@ public class GeometryDemoTests
         Assert.Contains(scene.Log.Lines(), l => l.StartsWith("Triangle: (") && l.Contains("(1.00, 0.00, 0.50)"));
     }
 
+    static Node[] TiltedSpheres(Scene scene) => Nodes(scene, new(1, 2, 0), new(3, 2, 1), new(2, 3, 4));
+
+    static mytestcode PlaneDemo(Scene scene, Node[] spheres, bool atSphere) => Demo<mytestcode>(scene, t =>
+    {
+        (t.Sphere1, t.Sphere2, t.Sphere3) = (spheres[0], spheres[1], spheres[2]);
+        t.haveAccessToPlanePoint = atSphere;
+    });
+
+    // A tilted plane, where the marker's turn is fully decided by the rule: its face is the plane, its forward
+    // the normal crossed with world up.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_plane_marker_lies_in_the_plane_at_the_first_sphere_or_at_the_foot_from_the_origin(bool atSphere)
     {
         var scene = new Scene();
-        var spheres = Nodes(scene, new(1, 2, 0), new(3, 2, 1), new(2, 2, 4));
-        var test = Demo<mytestcode>(scene, t =>
-        {
-            (t.Sphere1, t.Sphere2, t.Sphere3) = (spheres[0], spheres[1], spheres[2]);
-            t.haveAccessToPlanePoint = atSphere;
-        });
+        var test = PlaneDemo(scene, TiltedSpheres(scene), atSphere);
         scene.Step(1 / 60f);
+        var n = Vector3.Normalize(new Vector3(-1, -7, 2));
         var marker = test.planeGO!;
-        Assert.Equal(atSphere ? new Vector3(1, 2, 0) : new Vector3(0, 2, 0), marker.Position);
-        Assert.True(MathF.Abs(Vector3.Dot(marker.Up, Vector3.UnitY)) > 0.9999f, "the marker's face is the plane");
-        Assert.Contains(scene.Log.Lines(), l => l.StartsWith("plane=(normal:("));
+        WidgetFixture.Near(n, test.plane.Normal);
+        WidgetFixture.Near(n, marker.Up);
+        WidgetFixture.Near(Vector3.Normalize(Vector3.Cross(n, Vector3.UnitY)), marker.Forward);
+        var foot = n * Vector3.Dot(n, new Vector3(1, 2, 0));
+        WidgetFixture.Near(atSphere ? new Vector3(1, 2, 0) : foot, marker.Position);
+        Assert.Contains(scene.Log.Lines(), l => l.StartsWith("plane=(normal:(-0.14, -0.95, 0.27)"));
+    }
+
+    [Fact]
+    public void Three_spheres_moved_onto_one_line_keep_the_last_plane_and_its_marker()
+    {
+        var scene = new Scene();
+        var spheres = TiltedSpheres(scene);
+        var test = PlaneDemo(scene, spheres, atSphere: false);
+        scene.Step(1 / 60f);
+        var (plane, position, turn) = (test.plane, test.planeGO!.Position, test.planeGO.Rotation);
+        spheres[2].Position = new Vector3(5, 2, 2); // on the line through the first two
+        scene.Step(1 / 60f);
+        Assert.Equal(plane, test.plane);
+        Assert.Equal(position, test.planeGO.Position);
+        Assert.Equal(turn, test.planeGO.Rotation);
+        Assert.DoesNotContain(scene.Log.Lines(), l => l.Contains("NaN"));
     }
 }
