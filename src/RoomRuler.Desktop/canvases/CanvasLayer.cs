@@ -200,9 +200,6 @@ sealed class CanvasLayer : IDisposable
         placement.Place(labels.Dt);
     }
 
-    // made once: the method group passed as it is would make a delegate every frame
-    Func<Vector3, Vector2?>? screen;
-
     // The nearest result label that holds this canvas, if any.
     Canvas? OuterLabel(Node node)
     {
