@@ -73,9 +73,9 @@ public class KillDuringSaveTests
             s.Idle(40);
             s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
             fm.LoadThread!.Join();
-            // the widgets come a slice per frame
+            // the widgets come a slice per frame; then the menu takes the next command half a second after the last
             for (int i = 0; i < Records && fm.IsLoading; i++) s.Idle(1);
-            s.Idle(10);
+            s.Idle(40);
             Assert.Equal(Records, s.Driver.Built.Controller.cylinders.Count);
             for (int k = 0; k < 12; k++)
             {
