@@ -52,7 +52,7 @@ public class FrameStepBench
         var controls = new DeskControls();
         // the start-up calls are over after a second
         for (int i = 0; i < 70; i++) Run(controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig, driver.PanelDistance));
-        still = controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig, driver.PanelDistance);
+        still = Copy(controls.Next(DeskInput.Idle, 1 / 60f, driver.Xr, driver.Room, driver.Rig, driver.PanelDistance));
         int kept = driver.Built.Controller.cylinders.Count(w => w.Exists());
         if (kept != Segments) throw new InvalidOperationException($"{kept} of {Segments} segments in the room");
         if (open)
@@ -66,6 +66,10 @@ public class FrameStepBench
         far = Moved(still, 0.01f);
         Run(still);
     }
+
+    // the controls fill one frame anew at every call: a frame kept for later is a copy
+    static XrFrame Copy(XrFrame f) => System.Text.Json.JsonSerializer.Deserialize<XrFrame>(XrFrameFile.ToLine(f),
+        new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase })!;
 
     // the same frame with the right hand a little to the side
     static XrFrame Moved(XrFrame f, float dx) => new()

@@ -188,16 +188,18 @@ public sealed class FloorPlan
         return (centre, u, w, Vector3.Distance(a, centre));
     }
 
-    // A value, and its memo beside it, each in a box that covers no other.
+    // A value, and its memo beside it, each in a box that covers no other; a memo without room is left out, and
+    // so is a value, with its memo, that finds no room near its measurement.
     void Label(string text, SKPoint at, SKPoint along, string memo)
     {
         using var font = Font(LabelSize);
-        var box = labels.Place(at, new SKSize(font.MeasureText(text) + 4, LabelSize + 4), along);
+        if (labels.Place(at, new SKSize(font.MeasureText(text) + 4, LabelSize + 4), along) is not { } box) return;
         pending.Add((box, text, false));
         if (memo.Length == 0) return;
         string line = MeasurementList.OneLine(memo, MemoShown);
-        var memoBox = labels.Place(new SKPoint(box.MidX, box.Bottom + (LabelSize + 4) / 2), new SKSize(font.MeasureText(line) + 4, LabelSize + 4), along);
-        pending.Add((memoBox, line, true));
+        var memoSize = new SKSize(font.MeasureText(line) + 4, LabelSize + 4);
+        if (labels.Place(new SKPoint(box.MidX, box.Bottom + memoSize.Height / 2), memoSize, along) is { } memoBox)
+            pending.Add((memoBox, line, true));
     }
 
     // Drawn last, over every line and fill.
@@ -268,14 +270,34 @@ public sealed class FloorPlan
         float y = top;
         for (int i = 0; i < heads.Length; i++) canvas.DrawText(heads[i], Margin + Columns[i], y, SKTextAlign.Left, head, ink);
         canvas.DrawLine(Margin, y + 3, Width - Margin, y + 3, rule);
+        // the rows go to the canvas as one text blob, a run of placed glyphs a row: each text drawn on its own
+        // costs the SVG canvas a walk through the whole font, which a list of thousands would pay many times over
+        using var cells = new SKTextBlobBuilder();
+        var glyphs = new List<ushort>();
+        var places = new List<SKPoint>();
         foreach (var r in Rows)
         {
             y += RowHeight;
             string total = r.ChainTotal is float t ? UnitText.Length(t, sheet.Unit, sheet.Culture) : "";
-            var cells = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MeasurementList.OneLine(r.Memo, MemoShown) };
-            for (int i = 0; i < cells.Length; i++)
-                if (cells[i].Length > 0) canvas.DrawText(cells[i], Margin + Columns[i], y, SKTextAlign.Left, font, ink);
+            var texts = new[] { r.Number.ToString(sheet.Culture), sheet.Kind(r), sheet.Value(r), total, MeasurementList.OneLine(r.Memo, MemoShown) };
+            glyphs.Clear();
+            places.Clear();
+            for (int i = 0; i < texts.Length; i++)
+            {
+                var ids = font.GetGlyphs(texts[i]);
+                var widths = font.GetGlyphWidths(ids);
+                float x = Margin + Columns[i];
+                for (int g = 0; g < ids.Length; g++)
+                {
+                    glyphs.Add(ids[g]);
+                    places.Add(new SKPoint(x, y));
+                    x += widths[g];
+                }
+            }
+            if (glyphs.Count > 0) cells.AddPositionedRun(glyphs.ToArray(), font, places.ToArray());
         }
+        using (var blob = cells.Build())
+            if (blob != null) canvas.DrawText(blob, 0, 0, ink);
         y += 4;
         canvas.DrawLine(Margin, y, Width - Margin, y, rule);
         foreach (var line in sheet.List.FootLines(sheet.Unit, sheet.Culture, sheet.Korean))

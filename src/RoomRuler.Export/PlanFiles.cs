@@ -20,13 +20,18 @@ public static class PlanFiles
         output.Flush();
     }
 
+    // The tallest page readers open (200 inches): a longer list is drawn smaller to stay on one page.
+    const float TallestPage = 14400;
+
     public static void WritePdf(Stream output, PlanSheet sheet, SKTypeface typeface)
     {
         var plan = new FloorPlan(sheet, typeface);
+        float scale = Math.Min(1, TallestPage / plan.Height);
         using (var managed = new SKManagedWStream(output, disposeManagedStream: false))
-        using (var document = SKDocument.CreatePdf(managed))
+        using (var document = SKDocument.CreatePdf(managed, new SKDocumentPdfMetadata { Title = sheet.Title, Creator = "RoomRuler" }))
         {
-            var canvas = document.BeginPage(FloorPlan.Width, plan.Height);
+            var canvas = document.BeginPage(FloorPlan.Width * scale, plan.Height * scale);
+            canvas.Scale(scale);
             plan.Draw(canvas);
             document.EndPage();
             document.Close();

@@ -48,10 +48,7 @@ public static class SetSpreadsheet
             var (n, u) = UnitText.LengthNumber(sheet.List.ChainTotals[i], sheet.Unit);
             totals.Add(Total($"Chain {i + 1}", sheet.List.ChainTotals[i], "m", n, u));
         }
-        var sheets = new Dictionary<string, object> { [MeasurementsSheet] = rows, [TotalsSheet] = totals };
-        // an empty set still has its header row
-        if (rows.Count == 0) sheets[MeasurementsSheet] = new[] { new Dictionary<string, object?> { ["No"] = null, ["Kind"] = null, ["Memo"] = null } }.Take(0).ToList();
-        output.SaveAs(sheets);
+        output.SaveAs(new Dictionary<string, object> { [MeasurementsSheet] = rows, [TotalsSheet] = totals });
     }
 
     static Dictionary<string, object?> Total(string what, double metric, string metricUnit, double number, string unit) => new()

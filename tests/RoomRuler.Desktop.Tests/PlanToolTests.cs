@@ -106,4 +106,18 @@ public class PlanToolTests
         Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(new[] { "broken.bin" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void An_empty_set_gives_a_plan_with_its_title_and_totals_and_a_workbook_without_rows()
+    {
+        using var dir = new TempDir();
+        var run = DesktopProgram.Run(dir.Path, null, "plan", Fixture("empty.bin"), dir.Path);
+        Assert.Equal(0, run.ExitCode);
+        var texts = XDocument.Load(Path.Combine(dir.Path, "empty.svg")).Descendants().Where(e => e.Name.LocalName == "text").Select(e => e.Value.Trim()).ToList();
+        Assert.Contains(texts, t => t.StartsWith("empty  ·  "));
+        Assert.Contains("Total length 0 mm", texts);
+        var xlsx = Path.Combine(dir.Path, "empty.xlsx");
+        Assert.Empty(MiniExcel.Query(xlsx, useHeaderRow: true, sheetName: "Measurements"));
+        Assert.Equal(2, MiniExcel.Query(xlsx, useHeaderRow: true, sheetName: "Totals").Count());
+    }
 }

@@ -26,6 +26,7 @@ public class SaveExportTests
         s.Step(DeskInput.Idle with { Typed = "door\n" });
         s.Step(DeskInput.Idle with { Word = "FileSaveOk" });
         s.Driver.Built.FileManager.SaveThread!.Join();
+        s.Driver.Built.FileManager.ExportThread?.Join();
         s.Idle(40);
         var copy = Directory.CreateTempSubdirectory("roomruler-save-").FullName;
         foreach (var f in Directory.GetFiles(s.Driver.Scene.Documents.Folder)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));

@@ -3,8 +3,11 @@ using RoomRuler.Desktop.Render;
 
 namespace RoomRuler.Desktop.Canvases;
 
-/// <summary>A canvas's place in the atlas: the page and the pixel rectangle (top-left origin, y down).</summary>
-readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H);
+/// <summary>
+/// A canvas's place in the atlas: the page and the pixel rectangle (top-left origin, y down), and the packing
+/// it was given in: a slot of an earlier packing is no longer its canvas's.
+/// </summary>
+readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H, int Packing = 0);
 
 /// <summary>
 /// Texture pages that many canvases are kept in side by side, so that the canvases of a page are drawn with one
@@ -12,6 +15,9 @@ readonly record struct AtlasSlot(int Page, int X, int Y, int W, int H);
 /// a freed slot is given again to a canvas that fits in it. Slots are painted on a render texture of their own, the
 /// easel, and copied into their pages: the software renderer stops to finish all it has queued before it draws
 /// from a texture that was ever drawn into, and pages that are only copied into spare the frame that stop.
+/// Labels are painted again at new sizes as the viewer moves, and the space they leave is not always taken
+/// again: when the pages are full but less than half of them is in use, they are packed afresh rather than
+/// one more page added, and every canvas whose slot is of the old packing is given a new one.
 /// </summary>
 sealed class CanvasAtlas : IDisposable
 {
@@ -35,9 +41,25 @@ sealed class CanvasAtlas : IDisposable
 
     public int PageCount => pages.Count;
 
+    /// <summary>The packing slots are given in now; it changes when the pages are packed afresh.</summary>
+    public int Packing { get; private set; }
+
+    // the pixels of the slots given in this packing and not freed
+    long used;
+    bool packedThisFrame;
+
+    public bool Holds(AtlasSlot slot) => slot.Packing == Packing && slot.W > 0;
+
     public Texture2D Texture(int page) => pages[page].Texture;
 
     public AtlasSlot Allocate(int w, int h)
+    {
+        var slot = Place(w, h);
+        used += (long)slot.W * slot.H;
+        return slot;
+    }
+
+    AtlasSlot Place(int w, int h)
     {
         // a freed slot that is large enough but not much larger, so that freed space does not pile up
         for (int i = 0; i < free.Count; i++)
@@ -49,6 +71,13 @@ sealed class CanvasAtlas : IDisposable
             }
         for (int p = 0; p < pages.Count; p++)
             if (TryPlace(p, w, h, out var slot)) return slot;
+        long capacity = pages.Sum(p => (long)p.Size * p.Size);
+        if (!packedThisFrame && (used + (long)w * h) * 2 <= capacity)
+        {
+            PackAfresh();
+            for (int p = 0; p < pages.Count; p++)
+                if (TryPlace(p, w, h, out var slot)) return slot;
+        }
         var clear = Raylib.GenImageColor(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter), new Color(0, 0, 0, 0));
         var page = Raylib.LoadTextureFromImage(clear);
         Raylib.UnloadImage(clear);
@@ -68,18 +97,38 @@ sealed class CanvasAtlas : IDisposable
             if (height >= h && height <= h + h / 2 + 8 && x + w + Gutter <= page.Size)
             {
                 page.Rows[r] = (y, height, x + w + Gutter);
-                slot = new AtlasSlot(index, x, y, w, h);
+                slot = new AtlasSlot(index, x, y, w, h, Packing);
                 return true;
             }
         }
         if (page.Top + h + Gutter > page.Size || w + Gutter > page.Size) return false;
         page.Rows.Add((page.Top, h, w + Gutter));
-        slot = new AtlasSlot(index, 0, page.Top, w, h);
+        slot = new AtlasSlot(index, 0, page.Top, w, h, Packing);
         page.Top += h + Gutter;
         return true;
     }
 
-    public void Free(AtlasSlot slot) => free.Add(slot);
+    public void Free(AtlasSlot slot)
+    {
+        if (!Holds(slot)) return;
+        free.Add(slot);
+        used -= (long)slot.W * slot.H;
+    }
+
+    // Every page empty again; what was waiting to be painted into the old packing is dropped with it.
+    void PackAfresh()
+    {
+        foreach (var page in pages)
+        {
+            page.Rows.Clear();
+            page.Top = 0;
+        }
+        free.Clear();
+        waiting.Clear();
+        used = 0;
+        Packing++;
+        packedThisFrame = true;
+    }
 
     /// <summary>
     /// Paints the slot anew, its pixels cleared first, with drawing coordinates from its corner. The painting is
@@ -97,6 +146,7 @@ sealed class CanvasAtlas : IDisposable
     /// </summary>
     public void Flush()
     {
+        packedThisFrame = false;
         if (waiting.Count == 0) return;
         int widest = 0, tallest = 0;
         foreach (var (slot, _) in waiting) (widest, tallest) = (Math.Max(widest, slot.W), Math.Max(tallest, slot.H));

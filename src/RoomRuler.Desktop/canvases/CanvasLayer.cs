@@ -48,6 +48,8 @@ sealed class CanvasLayer : IDisposable
         public Vector2 Anchor;
         public Vector3 AnchorWorld;
         public bool OwnerRead;
+        // painted calls that are not yet in the atlas
+        public bool Unpainted;
         public Node? Widget;
         public Component? Figure;
         public Canvas? Outer;
@@ -80,6 +82,11 @@ sealed class CanvasLayer : IDisposable
     readonly LabelRanks ranks = new();
     readonly List<CanvasTexture> fading = new();
     int screenWidth, screenHeight;
+    // what the last painting and placement were made from, and whether anything was fading or blinking then
+    readonly record struct FrameState(long Placements, long Contents, long Structure, int Font, int Width, int Height, Platform.Ray? Pointer, int Chosen);
+    FrameState lastState;
+    bool changing;
+    Func<Vector3, Vector2?>? screen;
     float pixelsPerUnit;
 
     // Every canvas quad is drawn untinted, so its colour is the texel: without the tint, the software
@@ -111,6 +118,12 @@ sealed class CanvasLayer : IDisposable
         this.view = view;
         (screenWidth, screenHeight) = (labels.Width, labels.Height);
         pixelsPerUnit = 1 / view.PixelSize;
+        // nothing moved, changed or came, the pointer is where it was and nothing fades or blinks: the canvases
+        // and the labels' places are as they were
+        var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
+            labels.Width, labels.Height, labels.Pointer, labels.Controller?.Chosen.Count ?? 0);
+        if (state == lastState && !changing) return;
+        lastState = state;
         var viewer = camera.Position;
         shown.Clear();
         results.Clear();
@@ -122,6 +135,11 @@ sealed class CanvasLayer : IDisposable
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
         PlaceLabels(scene, labels);
+        CommitDrawn();
+        changing = false;
+        foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
+            foreach (var (_, t, _) in list)
+                changing |= t.Blinks || PlaceOf(t).Opacity is > 0 and < 1;
         atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
@@ -155,7 +173,7 @@ sealed class CanvasLayer : IDisposable
     {
         Vector2? pointer = null;
         if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-        ranks.Begin(scene, labels.Controller, pointer, Screen);
+        ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
         foreach (var (canvas, t, _) in results)
         {
             if (!t.OwnerRead)
@@ -170,7 +188,7 @@ sealed class CanvasLayer : IDisposable
             t.Anchor = Screen(t.AnchorWorld) ?? new Vector2(float.NaN);
         }
         foreach (var (_, t, _) in results)
-            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass >= 0)
+            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer))
                 outer.OnScreen = Union(outer.OnScreen, t.OnScreen);
         placement.Begin(screenWidth, screenHeight);
         foreach (var (_, t, distance) in results)
@@ -239,16 +257,27 @@ sealed class CanvasLayer : IDisposable
         var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
         // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
         var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
-        if (t == null || t.Slot.W != box.W || t.Slot.H != box.H)
-        {
-            if (t != null) atlas.Free(t.Slot);
-            targets[canvas] = t = new CanvasTexture(atlas.Allocate(box.W, box.H)) { Key = key, Blinks = painter.Blinks };
-        }
+        // the same texture keeps the label's place on the screen from frame to frame; its slot is given and
+        // painted once the placement shows it
+        if (t == null) targets[canvas] = t = new CanvasTexture(default) { Key = key, Blinks = painter.Blinks };
         t.Box = box;
         t.LaidNode = -1;
         (t.Ops, scratch) = (scratch, t.Ops);
-        PaintSlot(t);
+        t.Unpainted = true;
         return t;
+    }
+
+    // Gives the texture a slot of its size in the atlas if it has none, and paints it there if it was not yet.
+    void Commit(CanvasTexture t)
+    {
+        if (!t.Unpainted && atlas.Holds(t.Slot)) return;
+        if (t.Slot.W != t.Box.W || t.Slot.H != t.Box.H || !atlas.Holds(t.Slot))
+        {
+            atlas.Free(t.Slot);
+            t.Slot = atlas.Allocate(t.Box.W, t.Box.H);
+        }
+        PaintSlot(t);
+        t.Unpainted = false;
     }
 
     // On its own, so that the closure is made only for a canvas painted again, not at every look at one.
@@ -265,6 +294,29 @@ sealed class CanvasLayer : IDisposable
             foreach (var op in t.Ops) op.Draw(font.Font);
             Raylib.EndBlendMode();
         });
+    }
+
+    // Paints what is drawn this frame: the panels, and the labels that show or fade. A label the placement hides
+    // is not painted, and gives its slot back once it has faded out. When the pages were packed afresh, what
+    // holds a slot of the old packing is given a new one and painted again from the calls it keeps; a second
+    // packing waits for the next frame.
+    void CommitDrawn()
+    {
+        foreach (var (_, t, _) in results)
+            if (PlaceOf(t).Opacity <= 0 && atlas.Holds(t.Slot))
+            {
+                atlas.Free(t.Slot);
+                t.Slot = default;
+                t.Unpainted = true;
+            }
+        for (int round = 0; round < 2; round++)
+        {
+            int packing = atlas.Packing;
+            foreach (var (_, t, _) in shown) Commit(t);
+            foreach (var (_, t, _) in results)
+                if (PlaceOf(t).Opacity > 0) Commit(t);
+            if (atlas.Packing == packing) return;
+        }
     }
 
     // A group alpha above the canvas changes only with a change in its tree, which reaches the top of it, or
@@ -364,8 +416,6 @@ sealed class CanvasLayer : IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
-        shown.Clear();
-        results.Clear();
         fading.Clear();
     }
 

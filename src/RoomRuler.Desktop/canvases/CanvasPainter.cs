@@ -191,7 +191,7 @@ sealed class CanvasPainter
     // Raised is the size of the text a raised word stands beside, 0 for a word on the line.
     readonly record struct Word(string Text, bool Bold, Rgba Color, float Size, float Width, bool Break, float Raised = 0);
 
-    const float SquaredSize = 0.8f;
+    const float SquaredSize = 0.85f;
 
     // A word with "²" in it, as the parts before, the "²" and after.
     static IEnumerable<string> SplitSquared(string w)

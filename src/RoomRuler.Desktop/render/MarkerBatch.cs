@@ -9,7 +9,9 @@ namespace RoomRuler.Desktop.Render;
 /// The scene's markers of one frame, opaque and see-through apart, in one draw each for spheres, for boxes and
 /// for faces. A sphere, and an opaque cube seen from beyond its depth, is a square its shader draws the shape on.
 /// Other cubes and planes are put together here from faces shaded by their facing as the room is; an opaque
-/// cube keeps only the faces turned to the eye, since its far faces are hidden anyway.
+/// cube keeps only the faces turned to the eye, since its far faces are hidden anyway. A marker's placement is
+/// read again only when its node moved, a widget wholly out of view is passed over as one, and a frame in which
+/// neither the view nor a marker changed draws what the GPU already holds.
 /// </summary>
 sealed class MarkerBatch : IDisposable
 {
@@ -35,27 +37,156 @@ sealed class MarkerBatch : IDisposable
         boxBatch = new(shaders.Boxes, BoxVertex.Layout);
     }
 
-    /// <summary>Adds a marker unless it lies outside the view.</summary>
-    public void Add(Marker m, in ViewFrustum view)
+    // A marker's placement as last read from its node, kept while the node stays put.
+    sealed class Placed(Marker marker)
     {
-        var world = m.Node.LocalToWorld * Mirror;
-        float largest = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        var colour = ToColor(m.Color);
-        bool opaque = m.Color.A >= 0.999f;
-        if (m.Shape == MarkerShape.Sphere)
+        public readonly Marker Marker = marker;
+        public long Version = -1;
+        public Rgba Color;
+        public MarkerShape Shape;
+        public bool Shown;
+        public Matrix4x4 World;
+        public float Largest, Radius;
+
+        /// <summary>True when the marker moved, turned, changed colour or shape, or went, since last read.</summary>
+        public bool Refresh()
         {
-            // the unit sphere is one across; one scaled unevenly shows as the sphere of its largest axis
-            float radius = largest / 2;
+            var m = Marker;
+            bool shown = m.IsActiveAndEnabled;
+            if (!shown) return Shown != (Shown = false);
+            var node = m.Node;
+            _ = node.LocalToWorld;
+            if (Shown && node.WorldVersion == Version && m.Color == Color && m.Shape == Shape) return false;
+            (Shown, Version, Color, Shape) = (true, node.WorldVersion, m.Color, m.Shape);
+            World = node.LocalToWorld * Mirror;
+            Largest = MathF.Max(new Vector3(World.M11, World.M12, World.M13).Length(),
+                MathF.Max(new Vector3(World.M21, World.M22, World.M23).Length(), new Vector3(World.M31, World.M32, World.M33).Length()));
+            // the unit sphere is one across; the other unit shapes fit in a cube of side 1 round the node
+            Radius = Shape == MarkerShape.Sphere ? Largest / 2 : 0.87f * Largest;
+            return true;
+        }
+    }
+
+    // The markers of one widget (one tree of the scene) and a sphere round all of them, so that a widget out of
+    // view is passed over whole.
+    sealed class Group
+    {
+        public readonly List<Placed> Members = new();
+        public Vector3 Centre;
+        public float Radius = -1;
+        /// <summary>Set when members came or went: the sphere is worked out again.</summary>
+        public bool Regrouped;
+
+        public bool Refresh()
+        {
+            bool changed = Regrouped;
+            Regrouped = false;
+            var members = Members;
+            for (int i = 0; i < members.Count; i++) changed |= members[i].Refresh();
+            if (!changed) return false;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < members.Count; i++)
+            {
+                var p = members[i];
+                if (!p.Shown) continue;
+                min = Vector3.Min(min, p.World.Translation - new Vector3(p.Radius));
+                max = Vector3.Max(max, p.World.Translation + new Vector3(p.Radius));
+            }
+            Radius = min.X > max.X ? -1 : Vector3.Distance(min, max) / 2;
+            Centre = (min + max) / 2;
+            return true;
+        }
+    }
+
+    readonly Dictionary<Marker, Placed> placed = new();
+    readonly Dictionary<Node, Group> groupOf = new();
+    readonly List<Group> groups = new();
+    readonly List<Marker> goneMarkers = new();
+    Scene? groupedScene;
+    long groupedStructure = -1;
+    long placements = -1, contents = -1;
+    ViewFrustum lastView;
+    bool reuse, hasDrawn;
+
+    /// <summary>
+    /// Adds the scene's shown markers that lie in the view. When neither the view nor any marker changed since
+    /// the last frame, the vertices on the GPU are drawn again as they are.
+    /// </summary>
+    public void AddAll(Scene scene, in ViewFrustum view)
+    {
+        // while no node of the scene moved or changed what it shows, no marker did
+        bool still = scene == groupedScene && scene.StructureVersion == groupedStructure
+            && scene.PlacementsIssued == placements && scene.ContentChanges == contents;
+        bool changed = !still;
+        if (!still)
+        {
+            if (scene != groupedScene || scene.StructureVersion != groupedStructure) Regroup(scene);
+            changed = false;
+            for (int i = 0; i < groups.Count; i++) changed |= groups[i].Refresh();
+            (placements, contents) = (scene.PlacementsIssued, scene.ContentChanges);
+        }
+        reuse = !changed && hasDrawn && view.SameAs(lastView);
+        (lastView, hasDrawn) = (view, true);
+        if (reuse) return;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) continue;
+            var members = g.Members;
+            for (int j = 0; j < members.Count; j++) if (members[j].Shown) Add(members[j], view);
+        }
+    }
+
+    // Markers by the top of their tree; only what is shown is kept.
+    void Regroup(Scene scene)
+    {
+        foreach (var g in groups)
+        {
+            g.Members.Clear();
+            g.Regrouped = true;
+        }
+        var list = scene.ComponentList<Marker>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (!m.IsActiveAndEnabled) continue;
+            if (!placed.TryGetValue(m, out var p)) placed[m] = p = new Placed(m);
+            var top = m.Node;
+            while (top.Parent != null) top = top.Parent;
+            if (!groupOf.TryGetValue(top, out var g)) groupOf[top] = g = new Group();
+            g.Members.Add(p);
+            g.Regrouped = true;
+        }
+        groups.Clear();
+        foreach (var (top, g) in groupOf) if (g.Members.Count > 0) groups.Add(g);
+        foreach (var m in placed.Keys) if (m.IsDestroyed) goneMarkers.Add(m);
+        foreach (var m in goneMarkers) placed.Remove(m);
+        goneMarkers.Clear();
+        foreach (var top in groupOf.Keys) if (top.IsDestroyed) goneTops.Add(top);
+        foreach (var top in goneTops) groupOf.Remove(top);
+        goneTops.Clear();
+        (groupedScene, groupedStructure) = (scene, scene.StructureVersion);
+    }
+
+    readonly List<Node> goneTops = new();
+
+    // Adds a marker unless it lies outside the view.
+    void Add(Placed p, in ViewFrustum view)
+    {
+        var world = p.World;
+        var colour = ToColor(p.Color);
+        bool opaque = p.Color.A >= 0.999f;
+        if (!view.Sees(world.Translation, p.Radius)) return;
+        if (p.Shape == MarkerShape.Sphere)
+        {
             // from inside, a sphere shows no outside to draw
-            if (!view.Sees(world.Translation, radius) || Vector3.Distance(view.Eye, world.Translation) <= radius) return;
-            AddSphere(opaque ? opaqueSpheres : clearSpheres, world.Translation, radius, VertexColor.Pack(colour));
+            if (Vector3.Distance(view.Eye, world.Translation) <= p.Radius) return;
+            AddSphere(opaque ? opaqueSpheres : clearSpheres, world.Translation, p.Radius, VertexColor.Pack(colour));
             return;
         }
-        // the unit shapes fit in a cube of side 1 round the node
-        if (!view.Sees(world.Translation, 0.87f * largest)) return;
         var faces = opaque ? opaqueFaces : clearFaces;
-        if (m.Shape == MarkerShape.Plane) AddPlane(faces, world, colour);
+        if (p.Shape == MarkerShape.Plane) AddPlane(faces, world, colour);
         else if (!opaque || !AddBox(world, VertexColor.Pack(colour), view.Eye)) AddCube(faces, world, colour, view.Eye, cull: opaque);
     }
 
@@ -154,13 +285,16 @@ sealed class MarkerBatch : IDisposable
         var (faces, faceBatch, spheres, sphereBatch) = opaque
             ? (opaqueFaces, opaqueFaceBatch, opaqueSpheres, opaqueSphereBatch)
             : (clearFaces, clearFaceBatch, clearSpheres, clearSphereBatch);
-        faceBatch.Upload(CollectionsMarshal.AsSpan(faces));
-        sphereBatch.Upload(CollectionsMarshal.AsSpan(spheres));
+        if (!reuse)
+        {
+            faceBatch.Upload(CollectionsMarshal.AsSpan(faces));
+            sphereBatch.Upload(CollectionsMarshal.AsSpan(spheres));
+            if (opaque) boxBatch.Upload(CollectionsMarshal.AsSpan(boxes));
+        }
         shaders.Draw(shaders.Flat, faceBatch);
         shaders.Draw(shaders.Spheres, sphereBatch);
         if (opaque)
         {
-            boxBatch.Upload(CollectionsMarshal.AsSpan(boxes));
             shaders.Draw(shaders.Boxes, boxBatch);
             boxes.Clear();
         }

@@ -80,8 +80,7 @@ sealed class SceneRenderer : IDisposable
         Forget(strips);
         segments.Upload();
         shaders.Draw(shaders.Segments, segments.Vertices);
-        var list = scene.ComponentList<Marker>();
-        for (int i = 0; i < list.Count; i++) if (list[i].IsActiveAndEnabled) markers.Add(list[i], view);
+        markers.AddAll(scene, view);
         markers.Draw(opaque: true);
         // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DisableDepthMask();

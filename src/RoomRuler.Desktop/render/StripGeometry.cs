@@ -55,10 +55,10 @@ sealed class StripGeometry
             _ = line.Node.LocalToWorld;
             if (line.Node.WorldVersion != nodeVersion) return false;
         }
-        var now = line.Points;
-        if (now.Count != points.Count) return false;
-        for (int i = 0; i < now.Count; i++) if (now[i] != points[i]) return false;
-        return true;
+        // the points' bytes compared at once: strips with many points are looked at every frame
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(line.Points);
+        var then = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(now).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(then));
     }
 
     /// <summary>All segments: the corners as the strip is.</summary>

@@ -25,6 +25,11 @@ readonly struct ViewFrustum
 
     public Vector3 Eye => eye;
 
+    /// <summary>True when the other frustum is this one: the same eye, direction, field of view and size.</summary>
+    public bool SameAs(in ViewFrustum other) =>
+        eye == other.eye && forward == other.forward && up == other.up && tanHalfX == other.tanHalfX
+        && tanHalfY == other.tanHalfY && pixelsPerUnit == other.pixelsPerUnit;
+
     /// <summary>How wide one pixel is at a unit's distance along the view.</summary>
     public float PixelSize => 1 / pixelsPerUnit;
 

@@ -65,7 +65,16 @@ sealed class FrameStats
         return string.Create(CultureInfo.InvariantCulture,
             $"stats: {Frames} frames, frame time median {Median(totals):F2} ms, 99th percentile {Percentile(totals, 0.99):F2} ms; " +
             $"medians in ms: {string.Join(", ", parts)}; " +
-            $"allocated per frame median {Median(byteTotals):F0} B ({string.Join(", ", byteParts)})");
+            $"allocated per frame median {Median(byteTotals):F0} B ({string.Join(", ", byteParts)}); " +
+            $"working set {WorkingSet():F0} MiB (peak {PeakWorkingSet():F0} MiB)");
+    }
+
+    static double WorkingSet() => Environment.WorkingSet / 1048576.0;
+
+    static double PeakWorkingSet()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / 1048576.0;
     }
 
     static IEnumerable<T> Frame<T>(List<T> list, int frame) => list.GetRange(frame * Parts, Parts);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.UI;
@@ -91,7 +92,7 @@ public sealed partial class FileManager
         if (QuitAfterSave) Scene.Host.Quit();
     }
 
-    void LoadEnded()
+    void LoadEnded(int records)
     {
         int count = m_ControllerInput!.MeasurementCount();
         if (restoring)
@@ -101,7 +102,8 @@ public sealed partial class FileManager
             return;
         }
         savedFingerprint = SetFingerprint();
-        Scene.Messages.Say($"loaded {Path.GetFileNameWithoutExtension(filePathAndName)}: {ControllerInput.Counted(count)}");
+        Scene.Messages.Say(string.Create(CultureInfo.InvariantCulture,
+            $"loaded {Path.GetFileName(filePathAndName)}: {records:N0} records, {ControllerInput.Counted(count)}"));
     }
 
     // Every ten seconds: a set with changes that are neither saved nor in the recovery set yet is written there.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using RoomRuler.Measure;
@@ -11,8 +12,10 @@ public sealed partial class FileManager
     public const string OverwriteCaption = "Overwrite !";
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
-    // A load makes this many widgets per frame (some 2.5 ms of a frame here), so a large set does not stall it.
-    public const int RecordsPerFrame = 50;
+    // A load makes widgets for about this long a frame, and at most this many, so a large set comes in quickly
+    // and the frames stay short meanwhile.
+    public const int RecordsPerFrame = 500;
+    const double SliceMilliseconds = 10;
     /// <summary>The longest file name the file systems take, in bytes.</summary>
     public const int MaxNameBytes = 255;
     // How long the main thread waits for a running worker before it gives up on the new work; at exit, how long
@@ -33,7 +36,13 @@ public sealed partial class FileManager
     List<RefData>? rebuilding;
     int rebuildIndex;
 
+    // Clear All while the worker still reads: what it reads is not taken in
+    bool dropLoad;
+
     public bool IsRebuilding => rebuilding != null;
+
+    /// <summary>A load is under way: its worker reads, or its widgets still come in.</summary>
+    public bool IsLoading => rebuilding != null || LoadThread is { IsAlive: true } || Volatile.Read(ref flagLoadEnd);
 
     /// <summary>
     /// Writes further files beside a saved set (the plan, the workbook) and returns their paths; run on the save
@@ -153,7 +162,6 @@ public sealed partial class FileManager
         csvString = m_ControllerInput.GetCSVString();
         saving = WriteBeside == null ? null : new SavedSet(path, m_ControllerInput.Measurements, m_ControllerInput.displayType,
             new DateTime(Scene.Clock.LocalTicks), Scene.Host.Culture, Scene.Host.IsKorean);
-        besideError = null;
         SaveThread = new Thread(SaveToFileUnderThread) { IsBackground = true, Name = "save" };
         SaveThread.Start();
         Invoke(nameof(CheckFileWorkEnd), 0.5f);
@@ -216,8 +224,40 @@ public sealed partial class FileManager
             TryDelete(binTemp);
             TryDelete(csvTemp);
         }
-        if (written && saving != null) WriteBesideFiles(saving);
+        if (written && saving != null) StartExport(saving);
         Volatile.Write(ref flagSaveEnd, true);
+    }
+
+    // The plan and the workbook of a large set take a while to draw: the set is reported saved without waiting for
+    // them. One export at a time, in the order of the saves, so the newest save's plan is the one left on the disk.
+    void StartExport(SavedSet set)
+    {
+        var previous = ExportThread;
+        ExportThread = new Thread(() =>
+        {
+            previous?.Join();
+            WriteBesideFiles(set);
+            Volatile.Write(ref flagExportEnd, true);
+        }) { IsBackground = true, Name = "export" };
+        ExportThread.Start();
+        exportStarted = true;
+    }
+
+    /// <summary>The worker writing the plan and the workbook of the last save, if any.</summary>
+    public Thread? ExportThread { get; private set; }
+    // set by the save worker before its flag; each export sets its own flag once
+    bool exportStarted, flagExportEnd;
+
+    /// <summary>Polls the export worker and says on screen when it failed.</summary>
+    public void CheckExportEnd()
+    {
+        if (!Volatile.Read(ref flagExportEnd))
+        {
+            Invoke(nameof(CheckExportEnd), 0.5f);
+            return;
+        }
+        Volatile.Write(ref flagExportEnd, false);
+        if (Interlocked.Exchange(ref besideError, null) is { } error) Scene.Messages.Say(error);
     }
 
     // The plan and the workbook come after the set is safe on the disk; their failure loses nothing of it.
@@ -287,7 +327,8 @@ public sealed partial class FileManager
 
     public string LoadFileByFileName(string name)
     {
-        if (!WaitForWorker()) return name;
+        // the set of a running load is not finished first: the new one replaces it
+        if (!WorkersDone()) return name;
         // the export's name loads its set: only the extension changes
         if (name.EndsWith(".csv", StringComparison.Ordinal)) name = name[..^4] + File_Ext;
         var refused = RefusedListedName(name);
@@ -297,8 +338,11 @@ public sealed partial class FileManager
             Scene.Messages.Say($"file name refused: {refused}");
             return name;
         }
+        // a new load replaces the set: what is left of the last one does not come in
+        StopLoading();
         filePathAndName = FilePath() + "/" + name;
         StartLoad(recovery: false);
+        Scene.Messages.Say($"loading {Path.GetFileName(name)}");
         return name;
     }
 
@@ -308,9 +352,10 @@ public sealed partial class FileManager
         restoring = recovery;
         Volatile.Write(ref flagSaveEnd, false);
         Volatile.Write(ref flagLoadEnd, false);
+        dropLoad = false;
         LoadThread = new Thread(LoadFromFileUnderThread) { IsBackground = true, Name = "load" };
         LoadThread.Start();
-        Invoke(nameof(CheckFileWorkEnd), 1.0f);
+        // the end of the read is looked for every frame, so the set comes in as soon as it is read
     }
 
     public void LoadFromFileUnderThread()
@@ -340,38 +385,77 @@ public sealed partial class FileManager
 
     public void CheckFileWorkEnd()
     {
-        if (Volatile.Read(ref flagLoadEnd))
-        {
-            Volatile.Write(ref flagLoadEnd, false);
-            // a set that could not be read leaves the room as it was
-            if (loadError != null)
-            {
-                Scene.Messages.Say($"could not load {Path.GetFileName(filePathAndName)}: {loadError}");
-                return;
-            }
-            m_ControllerInput!.AllClear();
-            rebuilding = golist;
-            rebuildIndex = 0;
-            ContinueRebuild();
-        }
+        if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
         else if (Volatile.Read(ref flagSaveEnd))
         {
             Volatile.Write(ref flagSaveEnd, false);
             SaveEnded();
-            if (besideError != null) Scene.Messages.Say(besideError);
+            if (exportStarted)
+            {
+                exportStarted = false;
+                CheckExportEnd();
+            }
         }
         else Invoke(nameof(CheckFileWorkEnd), 0.5f);
     }
 
-    // One slice of the loaded records per frame; the last slice redraws the figures and applies the calibration.
-    void ContinueRebuild(int budget = RecordsPerFrame)
+    // The worker has read the set: the room is cleared and its widgets start coming in.
+    void TakeInLoad()
+    {
+        Volatile.Write(ref flagLoadEnd, false);
+        LoadThread?.Join();
+        if (dropLoad)
+        {
+            dropLoad = false;
+            return;
+        }
+        // a set that could not be read leaves the room as it was
+        if (loadError != null)
+        {
+            Scene.Messages.Say($"could not load {Path.GetFileName(filePathAndName)}: {loadError}");
+            return;
+        }
+        m_ControllerInput!.AllClear();
+        rebuilding = golist;
+        rebuildIndex = 0;
+        ContinueRebuild();
+    }
+
+    /// <summary>
+    /// Stops a load: the widgets still to come do not, and a set still being read is not taken in. Clear All,
+    /// a new load and quitting stop it.
+    /// </summary>
+    public void StopLoading()
+    {
+        if (LoadThread is { IsAlive: true } || Volatile.Read(ref flagLoadEnd)) dropLoad = true;
+        if (rebuilding == null) return;
+        rebuilding = null;
+        Log.Write($"load of {filePathAndName} stopped after {Math.Max(0, rebuildIndex - 2)} records");
+    }
+
+    // The end of a load's read is looked for every frame; then a slice of the records comes in each frame.
+    void PollLoad()
+    {
+        if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
+        else ContinueRebuild();
+    }
+
+    // One slice of the loaded records; the last slice redraws the figures and applies the calibration.
+    void ContinueRebuild(int budget = RecordsPerFrame, double milliseconds = SliceMilliseconds)
     {
         var records = rebuilding;
         if (records == null) return;
+        if (Scene.Host.QuitRequested)
+        {
+            StopLoading();
+            return;
+        }
         var c = m_ControllerInput!;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int end = (int)Math.Min(records.Count, (long)rebuildIndex + budget);
         for (; rebuildIndex < end; rebuildIndex++)
         {
+            if (rebuildIndex > 2 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds) break;
             var record = records[rebuildIndex];
             if (rebuildIndex < 2)
             {
@@ -380,11 +464,19 @@ public sealed partial class FileManager
             }
             MakeLoadedWidget(record);
         }
-        if (rebuildIndex < records.Count) return;
+        string file = Path.GetFileName(filePathAndName);
+        int total = Math.Max(0, records.Count - 2);
+        if (rebuildIndex < records.Count)
+        {
+            Scene.Messages.Say(string.Create(CultureInfo.InvariantCulture,
+                $"loading {file}: {Math.Max(0, rebuildIndex - 2):N0} of {total:N0} records; measuring waits"));
+            return;
+        }
         rebuilding = null;
         c.SetDisplayType(c.displayType);
         if (LoadWithSpaceInfo is { isOn: true } && !restoring) m_Calibration!.onRecentered();
-        LoadEnded();
+        Log.Write($"loaded {filePathAndName}: {total} records");
+        LoadEnded(total);
     }
 
     /// <summary>A length widget in the room, made from a loaded record.</summary>
@@ -412,6 +504,14 @@ public sealed partial class FileManager
     // that does not end (a file system that hangs) is waited for a while, not for ever: the new work is then refused.
     bool WaitForWorker()
     {
+        if (!WorkersDone()) return false;
+        if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
+        ContinueRebuild(int.MaxValue, double.PositiveInfinity);
+        return true;
+    }
+
+    bool WorkersDone()
+    {
         if (SaveThread?.Join(WorkerWait) == false || LoadThread?.Join(WorkerWait) == false)
         {
             const string busy = "A file is still being written or read: try again in a moment";
@@ -419,8 +519,6 @@ public sealed partial class FileManager
             Scene.Messages.Say(busy);
             return false;
         }
-        if (Volatile.Read(ref flagLoadEnd)) CheckFileWorkEnd();
-        ContinueRebuild(int.MaxValue);
         return true;
     }
 
@@ -430,8 +528,14 @@ public sealed partial class FileManager
     /// </summary>
     public void FinishWork()
     {
-        foreach (var worker in new[] { SaveThread, LoadThread })
+        Finish(SaveThread);
+        // the save worker starts the export, so it is known once the save has ended
+        Finish(ExportThread);
+        Finish(LoadThread);
+        void Finish(Thread? worker)
+        {
             if (worker?.Join(ExitWait) == false) Log.Write($"The {worker.Name} of {filePathAndName} did not end; the program ends without it");
+        }
     }
 
     /// <summary>Puts a set read elsewhere into the room at once, as a finished load does (the file tools use it).</summary>
@@ -440,7 +544,7 @@ public sealed partial class FileManager
         m_ControllerInput!.AllClear();
         rebuilding = records;
         rebuildIndex = 0;
-        ContinueRebuild(int.MaxValue);
+        ContinueRebuild(int.MaxValue, double.PositiveInfinity);
     }
 
     static string Printable(string name)

@@ -53,7 +53,7 @@ public sealed partial class FileManager : Component
 
     protected internal override void Update()
     {
-        ContinueRebuild();
+        PollLoad();
         ShowSaveCaption();
         KeepRecovery();
         var r = m_PICO4ControllerInput;

@@ -9,7 +9,7 @@ namespace RoomRuler.Files;
 public static class ShownName
 {
     /// <summary>How many columns a row holds; a wide character (Hangul, CJK) takes two.</summary>
-    public const int Columns = 40;
+    public const int Columns = 48;
     const string Ellipsis = "…";
 
     public static string Of(string name)
@@ -50,6 +50,8 @@ public static class ShownName
             case '\n': return "\\n";
             case '\r': return "\\r";
             case '\t': return "\\t";
+            // Korean fonts draw the backslash as the won sign: a won sign of the name itself would read as an escape
+            case '\u20A9': return "\\u20A9";
         }
         if (c > 0xFFFF) return $"\\U{c:X8}";
         var category = CharUnicodeInfo.GetUnicodeCategory(c);

@@ -25,7 +25,8 @@ public sealed partial class ControllerInput
     }
 
     /// <summary>"1 measurement", "5 measurements": the count as the messages say it.</summary>
-    public static string Counted(int n) => n == 1 ? "1 measurement" : $"{n} measurements";
+    public static string Counted(int n) =>
+        n == 1 ? "1 measurement" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n:N0} measurements");
 
     /// <summary>Clear All, recorded so that Backspace brings the whole set back as it was.</summary>
     public void ClearAllUndoably()

@@ -141,6 +141,8 @@ public sealed partial class ControllerInput : Component
 
         if (calibration!.Calibration_step != 0) return;
         if (filemanager!.FilenameInputCanvas!.ActiveInHierarchy || filemanager.FileLoadCanvas!.ActiveInHierarchy) return;
+        // measuring waits for a load, whose widgets would mix with what is measured (the message line says so)
+        if (filemanager.IsLoading) return;
         // a question in front of the user waits for its answer first
         if (prompt is { IsOpen: true }) return;
 
@@ -250,6 +252,8 @@ public sealed partial class ControllerInput : Component
 
     void ClearSet()
     {
+        // the slices of a load still to come would bring widgets back
+        filemanager?.StopLoading();
         LateP3mc();
         DestroyAll(Circles);
         DestroyAll(Angles);

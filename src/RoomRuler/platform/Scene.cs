@@ -131,10 +131,10 @@ public sealed class Scene
     internal long NextWorldVersion() => ++worldVersions;
 
     /// <summary>The last world version handed out: while it stays, no node in the scene has moved.</summary>
-    internal long PlacementsIssued => worldVersions;
+    public long PlacementsIssued => worldVersions;
 
     /// <summary>Counts changes of any node's content: while it stays, no shown field anywhere has changed.</summary>
-    internal long ContentChanges { get; private set; }
+    public long ContentChanges { get; private set; }
 
     internal void ContentChanged() => ContentChanges++;
 

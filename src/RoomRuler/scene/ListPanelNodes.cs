@@ -13,7 +13,8 @@ public static class ListPanelNodes
     const float CanvasScale = 0.0006f;
     const int ShownRows = 10;
     const float RowHeight = 56, Width = 760, Height = 900;
-    static readonly Rgba PanelColor = new(0.12f, 0.14f, 0.18f, 0.97f);
+    // opaque: with the menu up the list stands before it, and the menu's captions must not show through
+    static readonly Rgba PanelColor = new(0.12f, 0.14f, 0.18f, 1f);
     static readonly Rgba HeadColor = new(1f, 0.86f, 0.5f);
 
     public static MeasurementListPanel Build(Scene scene, ControllerInput c, Node anchor)

@@ -20,7 +20,7 @@ public static class WidgetTemplates
     // Results are 4.6 cm high at a metre and keep that angular size beyond it: about 15 px of digit in a 720 px view.
     const float ValueSize = 46;
     // A memo line is read at the same distances: about 12 px of letter at 3 m.
-    const float MemoSize = 38;
+    const float MemoSize = 40;
     static readonly Rgba BarColor = new(1f, 0.85f, 0.1f);
     static readonly Rgba AreaColor = new(0.2f, 0.7f, 1f, 0.35f);
 

@@ -14,8 +14,9 @@ namespace RoomRuler.UI;
 public sealed class MeasurementListPanel : Component
 {
     public static readonly Rgba Highlight = new(1f, 0.15f, 0.85f);
-    // beside the menu, on the left of the place panels come up at, and a little before it
-    const float Aside = 0.34f, MenuGap = 0.08f;
+    // On the left of the place panels come up at. Panels are drawn far to near by their centres, so with the menu
+    // up the list stands far enough before it that its centre, off to the side, is still the nearer one.
+    const float Aside = 0.3f, MenuGap = 0.15f;
 
     public ControllerInput? controller;
     public Node? anchor;
@@ -49,6 +50,8 @@ public sealed class MeasurementListPanel : Component
             Node.Position = anchor.Position - anchor.Right * Aside - (menuUp ? anchor.Forward * MenuGap : Vector3.Zero);
         }
         Node.SetActive(true);
+        // the rows are clicked with the laser, as the file panels are
+        Lasers(true);
         Log.Write("list: shown");
     }
 
@@ -58,7 +61,15 @@ public sealed class MeasurementListPanel : Component
         controller?.Choose(null);
         Unpaint();
         Node.SetActive(false);
+        // the menu keeps its lasers
+        if (controller is not { menuEnable: true }) Lasers(false);
         Log.Write("list: hidden");
+    }
+
+    void Lasers(bool on)
+    {
+        controller?.RLaser?.SetActive(on);
+        controller?.LLaser?.SetActive(on);
     }
 
     protected internal override void Update()

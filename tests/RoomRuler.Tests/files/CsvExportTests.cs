@@ -112,4 +112,25 @@ public class CsvExportTests
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }
+
+    [Theory]
+    [InlineData(RoomRuler.Widgets.UnitText.FeetAndInches)]
+    [InlineData(RoomRuler.Widgets.UnitText.Inches)]
+    [InlineData(RoomRuler.Widgets.UnitText.Metres)]
+    public void The_export_is_the_same_whatever_unit_the_labels_show(int unit)
+    {
+        var f = new WidgetFixture();
+        f.Segment(ControllerInput.길이, Vector3.Zero, new Vector3(0.9f, 0, 0), memo: "door");
+        f.C.previousDistence = 0;
+        f.Chain(ControllerInput.연속길이, Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.25f, 0));
+        f.Chain(ControllerInput.넓이, Square(2, 3));
+        f.Chain(ControllerInput.각도, new Vector3(1, 0, 0), Vector3.Zero, new Vector3(0, 1, 0));
+        f.Chain(ControllerInput.지름, new Vector3(0.1f, 0, 0), new Vector3(0, 0.1f, 0), new Vector3(-0.1f, 0, 0));
+        f.Rebuild();
+        string metric = f.C.GetCSVString();
+        f.Rebuild(unit);
+        // the labels did change
+        Assert.NotEqual("900 mm", WidgetFixture.Label(f.C.cylinders[0]!));
+        Assert.Equal(metric, f.C.GetCSVString());
+    }
 }

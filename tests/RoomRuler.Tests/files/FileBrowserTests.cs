@@ -93,6 +93,7 @@ public class FileBrowserTests : IDisposable
     [InlineData("\u001b[31mred.bin", "\\u001B[31mred.bin")]
     [InlineData("\U0001F600.bin", "\\U0001F600.bin")]
     [InlineData("방 1.bin", "방 1.bin")]
+    [InlineData("two₩nlines.bin", "two\\u20A9nlines.bin")]
     public void A_row_shows_its_name_on_one_line_with_hidden_characters_as_codes_and_selects_the_file_itself(string name, string shown)
     {
         Touch(name);
@@ -108,9 +109,9 @@ public class FileBrowserTests : IDisposable
     public void A_long_name_is_cut_in_the_middle_to_the_row_and_keeps_its_end()
     {
         var name = new string('a', 120) + "-site-7.bin";
-        Assert.Equal(new string('a', 26) + "…" + "aa-site-7.bin", ShownName.Of(name));
+        Assert.Equal(new string('a', 31) + "…" + "aaaaa-site-7.bin", ShownName.Of(name));
         var korean = new string('방', 60) + ".bin";
-        Assert.Equal(new string('방', 13) + "…" + new string('방', 4) + ".bin", ShownName.Of(korean));
+        Assert.Equal(new string('방', 15) + "…" + new string('방', 6) + ".bin", ShownName.Of(korean));
         Assert.Equal("short.bin", ShownName.Of("short.bin"));
     }
 

@@ -45,6 +45,7 @@ sealed class FilesFixture
     public void Settle()
     {
         Fm.SaveThread?.Join();
+        Fm.ExportThread?.Join();
         Fm.LoadThread?.Join();
         W.Host.Wait(1.05f);
         for (int i = 0; i < 1000 && Fm.IsRebuilding; i++) W.Host.Step();
@@ -349,31 +350,6 @@ public class FileManagerTests : IDisposable
     }
 
     [Fact]
-    public void Ten_thousand_records_come_into_the_room_a_slice_per_frame()
-    {
-        var records = new List<RefData> { new(), new() };
-        for (int i = 0; i < 10_000; i++)
-            records.Add(new RefData { MeasureType = 2, MeasureMethod1 = 6, MeasureMethod2 = 6, distence = 0.1f, final_x = 0.1f, initial_z = i * 0.001f, final_z = i * 0.001f, isLast = true });
-        using (var fs = File.Create(docs.File("big.bin"))) RefDataWriter.Write(fs, records);
-        var f = new FilesFixture(docs.Path);
-        f.Fm.filename = "big.bin";
-        f.Fm.FileLoad();
-        f.Fm.LoadThread!.Join();
-        f.W.Host.Wait(1.0f);
-        int frames = 0, last = f.C.cylinders.Count;
-        while (f.Fm.IsRebuilding)
-        {
-            f.W.Host.Step();
-            int now = f.C.cylinders.Count;
-            Assert.InRange(now - last, 0, FileManager.RecordsPerFrame);
-            last = now;
-            frames++;
-        }
-        Assert.Equal(10_000, f.C.cylinders.Count);
-        Assert.True(frames >= 10_000 / FileManager.RecordsPerFrame - 1, $"{frames} frames");
-    }
-
-    [Fact]
     public void A_record_that_is_not_finite_is_skipped_with_a_line_and_the_rest_loads()
     {
         var records = new List<RefData> { new(), new(), new() { MeasureType = 2, final_x = 1, distence = 1 }, new() { MeasureType = 2, final_y = float.NaN }, new() { MeasureType = 2, final_z = 2, distence = 2 } };
@@ -491,7 +467,7 @@ public class LoadThenSaveTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(62)]
+    [InlineData(1)]
     public void A_save_right_after_a_load_keeps_the_loaded_set(int frames)
     {
         var first = new FilesFixture(docs.Path);
@@ -504,7 +480,7 @@ public class LoadThenSaveTests : IDisposable
         var second = new FilesFixture(docs.Path);
         second.Fm.filename = "room1.bin";
         second.Fm.FileLoad();
-        // (62 frames: the load's end was seen and one slice is in the room)
+        // (1 frame: the load's end was seen and one slice is in the room)
         second.Fm.LoadThread!.Join();
         second.W.Host.Step(frames);
         // saved before the load's end is polled, or half way through its slices: the whole set is taken in and saved

@@ -99,7 +99,7 @@ public class UsersWorkTests : IDisposable
 
         f.Load("room.bin");
         Assert.False(f.Fm.HasUnsavedWork);
-        Assert.Equal("loaded room: 6 measurements", Said(f));
+        Assert.Equal("loaded room.bin: 11 records, 6 measurements", Said(f));
     }
 
     [Fact]

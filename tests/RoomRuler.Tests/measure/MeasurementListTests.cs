@@ -1,5 +1,6 @@
 using System.Numerics;
 using RoomRuler.Measure;
+using RoomRuler.Widgets;
 using RoomRuler.Tests.Widgets;
 using static RoomRuler.Measure.MeasureKind;
 
@@ -96,5 +97,39 @@ public class MeasurementListTests
         Assert.False(f.C.DeleteChosen());
         Assert.Equal("Choose a measurement in the list first", f.Scene.Messages.Current);
         Assert.Equal(Whole, Rows(f.C.Measurements));
+    }
+
+    [Fact]
+    public void The_list_as_tab_separated_text_has_a_header_numbers_in_a_column_and_units_in_another()
+    {
+        var f = SmallSet();
+        var lines = f.C.Measurements.Tsv(UnitText.FeetAndInches, System.Globalization.CultureInfo.InvariantCulture).TrimEnd('\n').Split('\n');
+        Assert.Equal("No\tKind\tValue\tNumber\tUnit\tChain total\tMemo", lines[0]);
+        Assert.Equal(8, lines.Length);
+        var door = lines[1].Split('\t');
+        Assert.Equal(new[] { "1", "length", "1' 7 11/16\"", "ft", "", "door" }, new[] { door[0], door[1], door[2], door[4], door[5], door[6] });
+        Assert.Equal(0.5 / 0.3048, double.Parse(door[3], System.Globalization.CultureInfo.InvariantCulture), 6);
+        var chainEnd = lines[4].Split('\t');
+        Assert.Equal(1.75 / 0.3048, double.Parse(chainEnd[5], System.Globalization.CultureInfo.InvariantCulture), 5);
+        var area = lines[5].Split('\t');
+        Assert.Equal(("area", "ft²"), (area[1], area[4]));
+        Assert.Equal(1 / (0.3048 * 0.3048), double.Parse(area[3], System.Globalization.CultureInfo.InvariantCulture), 3);
+    }
+
+    [Fact]
+    public void The_list_comes_with_the_lasers_and_going_takes_the_choice_and_the_lasers_unless_the_menu_is_up()
+    {
+        var f = SmallSet();
+        var c = f.C;
+        f.Host.Menu("측정목록");
+        Assert.True(c.listPanel!.Shown);
+        Assert.True(c.RLaser!.ActiveSelf && c.LLaser!.ActiveSelf);
+        c.Choose(c.Measurements.Rows[4]);
+        // an area is chosen whole
+        Assert.Equal(4, c.Chosen.Count);
+        f.Host.Menu("목록닫기");
+        Assert.False(c.listPanel.Shown);
+        Assert.Empty(c.Chosen);
+        Assert.False(c.RLaser.ActiveSelf || c.LLaser.ActiveSelf);
     }
 }
