@@ -162,6 +162,27 @@ public class UsersWorkWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     }
 
     [Fact]
+    public void A_panel_behind_a_near_wall_takes_the_pointer_where_it_is_drawn()
+    {
+        using var s = Session.Started(HostServices.English);
+        // the far wall nearer than the menu comes (0.65 m ahead)
+        var ahead = new DeskInput { MouseRay = Vector3.UnitZ };
+        while (s.Controls.HeadPosition.Z < SimulatedRoom.Depth - 0.4f) s.Step(ahead with { Walk = Vector3.UnitZ });
+        s.Idle(5);
+        s.Press(right: true, Platform.XR.FeatureUsage.SecondaryButton);
+        s.Idle(10);
+        Assert.True(s.Driver.Built.Controller.menuEnable);
+        var button = s.Driver.Built.MenuCanvas.SelfAndDescendants().First(n => n.Name == "넓이");
+        Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
+        var physical = Vector3.Transform(button.Position, toPhysical);
+        Assert.True(physical.Z > SimulatedRoom.Depth, "the button is not behind the wall");
+
+        s.Click(button.Position);
+        Assert.Equal(Measure.ControllerInput.넓이, s.Driver.Built.Controller.MeasureType);
+        Assert.Empty(s.Driver.Built.Controller.cylinders);
+    }
+
+    [Fact]
     public void Ctrl_F4_with_the_menu_closed_then_Shift_clicks_on_both_landmarks_calibrates()
     {
         using var dir = new TempDir();

@@ -36,10 +36,10 @@ sealed class DeskControls
     public Vector3? CanvasPoint { get; private set; }
 
     /// <summary>
-    /// One frame of input, in a frame object that the next call fills again. canvasHit gives the distance along a world ray to the nearest panel the pointer can act on, or null.
+    /// One frame of input, in a frame object that the next call fills again. canvasHit gives the distance along a world ray to the nearest canvas the pointer can act on and whether it is a panel, or null.
     /// </summary>
     public XrFrame Next(in DeskInput input, float dt, SimulatedXr xr, SimulatedRoom room, SceneRig rig,
-        Func<Vector3, Vector3, float?> canvasHit)
+        Func<Vector3, Vector3, (float Distance, bool Panel)?> canvasHit)
     {
         Turn(input.Look);
         Walk(input.Walk, dt);
@@ -54,11 +54,12 @@ sealed class DeskControls
         var toWorld = rig.PhysicalToWorld(xr);
         var worldOrigin = Vector3.Transform(HeadPosition, toWorld);
         var worldDir = Vector3.Normalize(Vector3.TransformNormal(dir, toWorld));
-        float? canvas = canvasHit(worldOrigin, worldDir);
+        var canvas = canvasHit(worldOrigin, worldDir);
         float roomDistance = hit?.Distance ?? float.MaxValue;
-        // a label lies on the surface it measures: a centimetre's grace, or the surface would always win the tie
-        bool overCanvas = canvas is float c && c < roomDistance + SurfaceGrace;
-        CanvasPoint = overCanvas ? worldOrigin + worldDir * canvas!.Value : null;
+        // a panel in front of the user takes the pointer wherever it is drawn, even where a wall is nearer than its
+        // plane; a label lies on the surface it measures: a centimetre's grace, or the surface would always win the tie
+        bool overCanvas = canvas is { } c && (c.Panel || c.Distance < roomDistance + SurfaceGrace);
+        CanvasPoint = overCanvas ? worldOrigin + worldDir * canvas!.Value.Distance : null;
 
         if (!input.PointerHeld) press = PressTarget.None;
         else if (press == PressTarget.None) press = overCanvas ? PressTarget.Pointer : PressTarget.Trigger;

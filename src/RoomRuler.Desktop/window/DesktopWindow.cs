@@ -23,7 +23,7 @@ sealed class DesktopWindow
     readonly int limit;
     readonly DeskControls controls = new();
     // made once: a method group passed as it is makes a new delegate every frame
-    Func<System.Numerics.Vector3, System.Numerics.Vector3, float?>? panelDistance;
+    Func<System.Numerics.Vector3, System.Numerics.Vector3, (float Distance, bool Panel)?>? panelDistance;
     bool showLog;
     // the left button went down on the overlay (and on its menu button): that press is the overlay's
     bool pressOnOverlay, pressOnMenuButton;

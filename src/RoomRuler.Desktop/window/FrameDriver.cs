@@ -134,7 +134,11 @@ sealed class FrameDriver : IDisposable
     }
 
     /// <summary>How far along a world ray the nearest panel is that the pointer can act on, or null.</summary>
-    public float? PanelDistance(Vector3 origin, Vector3 direction) => UiRaycaster.Raycast(Scene, new Ray(origin, direction))?.Distance;
+    /// <remarks>Panel: not a measurement's label (which lies on the surface it measures), so it wins over the room.</remarks>
+    public (float Distance, bool Panel)? PanelDistance(Vector3 origin, Vector3 direction) =>
+        UiRaycaster.Raycast(Scene, new Ray(origin, direction)) is { } hit
+            ? (hit.Distance, hit.Canvas.Node.GetComponent<ClickDetector>()?.memoText == null)
+            : null;
 
     // The mouse ray is the laser: over a panel it shows the laser point, which stops the taking of points, and
     // sends the pointer events of the frame to the panel.
