@@ -9,6 +9,8 @@ namespace RoomRuler.SceneSetup;
 /// <summary>The nodes of the remote-point methods: sight lines, markers, pins, the plane template and the dialog.</summary>
 public static class RemotePointNodes
 {
+    // The first line in a colour of its own, so the user can tell it from the second while sighting.
+    public static readonly Rgba FirstLineColor = new(0.7f, 0.4f, 1f);
     static readonly Rgba LineColor = new(1f, 0.8f, 0f);
     static readonly Rgba ExtensionColor = new(0f, 0.8f, 1f);
 
@@ -19,7 +21,7 @@ public static class RemotePointNodes
 
         controller.vPOINT = Point(scene, "vPOINT", new Rgba(1f, 0.25f, 0.25f));
         controller.vPOINT2 = Point(scene, "vPOINT2", new Rgba(0.25f, 1f, 0.25f));
-        controller.Line1 = Line(scene, "Line1", LineColor);
+        controller.Line1 = Line(scene, "Line1", FirstLineColor);
         controller.Line2 = Line(scene, "Line2", LineColor);
         controller.Line3 = Line(scene, "Line3", ExtensionColor);
         controller.Line4 = Line(scene, "Line4", ExtensionColor);
@@ -62,7 +64,11 @@ public static class RemotePointNodes
         return node;
     }
 
-    // At the tip, its plane facing where the controller points: p1, p2, p3 span the local x-y plane.
+    /// <summary>Side of the square that shows a taken plane on its surface, in metres.</summary>
+    public const float PlaneSquareSide = 0.25f;
+
+    // At the tip, its plane facing where the controller points: p1, p2, p3 span the local x-y plane. The square is
+    // centred on the point taken, large enough to read the plane's slant against the surface.
     static Node PlaneTemplate(Node tip)
     {
         var plane = tip.AddChild("r_Plane");
@@ -70,8 +76,7 @@ public static class RemotePointNodes
         plane.AddChild("p2").LocalPosition = new Vector3(0.1f, 0, 0);
         plane.AddChild("p3").LocalPosition = new Vector3(0, 0.1f, 0);
         var face = plane.AddChild("Plane");
-        face.LocalPosition = new Vector3(0.05f, 0.05f, 0);
-        face.LocalScale = new Vector3(0.1f);
+        face.LocalScale = new Vector3(PlaneSquareSide);
         // a plane marker lies in its local x-z plane; turned so its face is the x-y plane of r_Plane
         face.LocalEulerAngles = new Vector3(90, 0, 0);
         face.AddComponent<Marker>().Shape = MarkerShape.Plane;

@@ -37,6 +37,30 @@ public class RemotePointTests
     }
 
     [Fact]
+    public void The_first_sight_line_shows_at_once_from_the_eye_through_the_tip_in_its_own_colour()
+    {
+        var host = TwoLineHost();
+        var c = host.Controller;
+        var eye = new Vector3(2.5f, 1.6f, 0.8f);
+        Sight(host, eye, Target);
+
+        Assert.True(c.Line1!.ActiveInHierarchy);
+        var strip = c.Line1.GetComponent<LineStrip>()!;
+        Assert.Equal(2, strip.PositionCount);
+        Near(eye, strip.GetPosition(0));
+        Near(Vector3.Lerp(eye, Target, 0.2f), strip.GetPosition(1));
+        Assert.NotEqual(c.Line2!.GetComponent<LineStrip>()!.Color, strip.Color);
+
+        // it stays while the user walks to the second place, and goes with Cancel
+        host.PlaceHead(new Vector3(3.8f, 1.5f, 1), Quaternion.Identity);
+        host.Wait(1f);
+        Assert.True(c.Line1.ActiveInHierarchy);
+        Near(eye, strip.GetPosition(0));
+        host.Menu("선교차점취소");
+        Assert.False(c.Line1.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Two_crossing_lines_put_the_remote_point_where_they_meet()
     {
         var host = TwoLineHost();
@@ -252,6 +276,78 @@ public class RemotePointTests
         // now Backspace reaches the length
         Assert.True(c.UndoLast());
         Assert.Empty(host.Segments);
+    }
+
+    static Node SquareOf(Node plane) => plane.FindChild("Plane")!;
+
+    [Fact]
+    public void A_taken_plane_shows_a_translucent_square_lying_on_it_where_it_was_taken()
+    {
+        foreach (var facing in new[] { Facing.X, Facing.Y, Facing.Z }) Square_lies_on_the_plane_taken(facing);
+    }
+
+    static void Square_lies_on_the_plane_taken(Facing facing)
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu("3면 교차 원격점");
+        var corner = new Vector3(2, 1, 2);
+        PlacePlane(host, corner, Turn(facing));
+        var taken = host.Room.MeasuringPoint.Position;
+        host.PlaceTip(new Vector3(0.5f, 1.5f, 0.5f));
+        host.Step();
+
+        var plane = c.r_Planes[0]!;
+        var square = SquareOf(plane);
+        Assert.True(square.ActiveInHierarchy);
+        var marker = square.GetComponent<Marker>()!;
+        Assert.Equal(MarkerShape.Plane, marker.Shape);
+        Assert.InRange(marker.Color.A, 0.1f, 0.9f);
+        Near(taken, square.Position, 1e-3f);
+        var (a, b, d) = (plane.FindChild("p1")!.Position, plane.FindChild("p2")!.Position, plane.FindChild("p3")!.Position);
+        var normal = Vector3.Normalize(Vector3.Cross(b - a, d - a));
+        Assert.Equal(1f, MathF.Abs(Vector3.Dot(square.Up, normal)), 3);
+        Assert.Equal(0f, Vector3.Dot(normal, corner - square.Position), 3); // on the surface through the corner
+        Assert.InRange(square.LossyScale.X, 0.2f, 0.3f);
+        Assert.InRange(square.LossyScale.Z, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void A_plane_square_goes_with_Backspace_and_the_rest_with_Cancel()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu("3면 교차 원격점");
+        var corner = new Vector3(2, 1, 2);
+        PlacePlane(host, corner, Turn(Facing.Z));
+        PlacePlane(host, corner, Turn(Facing.X));
+        var (first, second) = (SquareOf(c.r_Planes[0]!), SquareOf(c.r_Planes[1]!));
+
+        Assert.True(c.UndoLast());
+        Assert.False(second.Exists());
+        Assert.True(first.Exists() && first.ActiveInHierarchy);
+
+        host.Menu("선교차점취소");
+        Assert.False(first.Exists());
+    }
+
+    [Fact]
+    public void The_plane_squares_hide_when_the_point_is_taken_and_stay_when_the_three_fail()
+    {
+        var host = new TestHost();
+        var c = host.Controller;
+        host.Menu("3면 교차 원격점");
+        var corner = new Vector3(2, 1, 2);
+        PlacePlane(host, corner, Turn(Facing.Z));
+        PlacePlane(host, corner, Turn(Facing.Y));
+        PlacePlane(host, corner, Turn(Facing.Z));
+        host.Wait(1.1f);
+        Assert.All(c.r_Planes, p => Assert.True(SquareOf(p!).ActiveInHierarchy));
+
+        PlacePlane(host, corner, Turn(Facing.X));
+        Segment_starts_at(host, corner);
+        host.Wait(0.5f);
+        Assert.All(c.r_Planes, p => Assert.False(SquareOf(p!).ActiveInHierarchy));
     }
 
     [Fact]
