@@ -234,7 +234,7 @@ public class RemotePointTests
         Assert.All(c.r_Planes, p => Assert.True(p!.ActiveSelf));
 
         host.Wait(0.5f);
-        Assert.All(c.r_Planes, p => Assert.False(p!.ActiveSelf)); // hidden, still in their slots
+        Assert.All(c.r_Planes, p => Assert.False(p!.ActiveSelf || SquareOf(p).ActiveInHierarchy)); // hidden, still in their slots
         Assert.True(c.vPOINT2.ActiveSelf);
         host.Wait(0.5f);
         Assert.False(c.vPOINT2.ActiveSelf);
@@ -262,16 +262,17 @@ public class RemotePointTests
         PlacePlane(host, corner, Turn(Facing.Z));
         PlacePlane(host, corner, Turn(Facing.X));
         var (first, second) = (c.r_Planes[0]!, c.r_Planes[1]!);
+        var (firstSquare, secondSquare) = (SquareOf(first), SquareOf(second));
 
         Assert.True(c.UndoLast());
         Assert.Equal(1, c.p3ModCnt);
-        Assert.False(second.Exists());
-        Assert.True(first.Exists());
+        Assert.False(second.Exists() || secondSquare.Exists());
+        Assert.True(first.Exists() && firstSquare.ActiveInHierarchy);
         Assert.Single(host.Segments);
         Assert.Equal("plane 2 of 3 taken back", host.Scene.Messages.Current);
 
         host.Menu("선교차점취소");
-        Assert.False(first.Exists());
+        Assert.False(first.Exists() || firstSquare.Exists());
         Assert.Equal(0, c.p3ModCnt);
         // now Backspace reaches the length
         Assert.True(c.UndoLast());
@@ -313,44 +314,6 @@ public class RemotePointTests
     }
 
     [Fact]
-    public void A_plane_square_goes_with_Backspace_and_the_rest_with_Cancel()
-    {
-        var host = new TestHost();
-        var c = host.Controller;
-        host.Menu("3면 교차 원격점");
-        var corner = new Vector3(2, 1, 2);
-        PlacePlane(host, corner, Turn(Facing.Z));
-        PlacePlane(host, corner, Turn(Facing.X));
-        var (first, second) = (SquareOf(c.r_Planes[0]!), SquareOf(c.r_Planes[1]!));
-
-        Assert.True(c.UndoLast());
-        Assert.False(second.Exists());
-        Assert.True(first.Exists() && first.ActiveInHierarchy);
-
-        host.Menu("선교차점취소");
-        Assert.False(first.Exists());
-    }
-
-    [Fact]
-    public void The_plane_squares_hide_when_the_point_is_taken_and_stay_when_the_three_fail()
-    {
-        var host = new TestHost();
-        var c = host.Controller;
-        host.Menu("3면 교차 원격점");
-        var corner = new Vector3(2, 1, 2);
-        PlacePlane(host, corner, Turn(Facing.Z));
-        PlacePlane(host, corner, Turn(Facing.Y));
-        PlacePlane(host, corner, Turn(Facing.Z));
-        host.Wait(1.1f);
-        Assert.All(c.r_Planes, p => Assert.True(SquareOf(p!).ActiveInHierarchy));
-
-        PlacePlane(host, corner, Turn(Facing.X));
-        Segment_starts_at(host, corner);
-        host.Wait(0.5f);
-        Assert.All(c.r_Planes, p => Assert.False(SquareOf(p!).ActiveInHierarchy));
-    }
-
-    [Fact]
     public void A_negative_determinant_still_gives_the_common_point()
     {
         var host = new TestHost();
@@ -386,7 +349,7 @@ public class RemotePointTests
         Assert.StartsWith("the three planes have no single common point", host.Scene.Messages.Current);
         Assert.Empty(host.Segments);
         Assert.False(c.vPOINT!.ActiveSelf || c.vPOINT2!.ActiveSelf || c.ConfirmLinePoint);
-        Assert.All(c.r_Planes, p => Assert.True(p!.ActiveSelf));
+        Assert.All(c.r_Planes, p => Assert.True(SquareOf(p!).ActiveInHierarchy));
         Assert.Equal(2, c.p3ModCnt);
 
         var kept = c.r_Planes[1];
