@@ -52,7 +52,11 @@ public class ShapeGeometryTests
 
     [Theory]
     [InlineData("nothing", false)]
+    [InlineData("point written its own value", false)]
     [InlineData("point moved", true)]
+    [InlineData("point moved in the list", true)]
+    [InlineData("points cleared and added again, one moved", true)]
+    [InlineData("one point fewer", true)]
     [InlineData("colour", true)]
     [InlineData("width", true)]
     public void A_strip_is_worked_out_again_only_when_it_changed(string change, bool again)
@@ -63,15 +67,27 @@ public class ShapeGeometryTests
         g.Refresh(line);
         long first = g.Version;
         var colour = g.Vertices[0].Color;
+        var moved = new Vector3(2, 0, 0);
         switch (change)
         {
-            case "point moved": line.SetPosition(1, new Vector3(2, 0, 0)); break;
+            case "point written its own value": line.Points[1] = Square[1]; break;
+            case "point moved": line.SetPosition(1, moved); break;
+            case "point moved in the list": line.Points[1] = moved; break;
+            case "points cleared and added again, one moved":
+                line.Points.Clear();
+                foreach (var p in Square) line.Points.Add(p == Square[1] ? moved : p);
+                break;
+            case "one point fewer": line.PositionCount = Square.Length - 1; break;
             case "colour": line.Color = Rgba.Red; break;
             case "width": line.EndWidth = 0; break;
         }
         g.Refresh(line);
         Assert.Equal(again, g.Version != first);
         Assert.Equal(change == "colour", g.Vertices[0].Color != colour);
+        // what is drawn is the strip as it is now, not as it was first drawn
+        var ends = g.Vertices.SelectMany(v => new[] { v.A, v.B }).Distinct().OrderBy(v => (v.X, v.Y, v.Z));
+        var now = line.Points.Select(RaylibSpace.ToRaylib).Distinct().OrderBy(v => (v.X, v.Y, v.Z));
+        Assert.Equal(now, ends);
     }
 
     [Theory]

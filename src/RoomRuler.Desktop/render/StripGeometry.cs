@@ -21,7 +21,7 @@ sealed class StripGeometry
     float startWidth, endWidth;
     bool loop, worldSpace;
     Rgba color;
-    long nodeVersion = -1;
+    long nodeVersion = -1, pointsVersion = -1;
     // the strip's points in raylib space, and for each level of skipping how far the skipped points lie off
     readonly List<Vector3> corners = new();
     readonly float[] off = new float[Levels];
@@ -38,7 +38,8 @@ sealed class StripGeometry
     {
         if (Same(line)) return;
         points.Clear();
-        points.AddRange(line.Points);
+        points.AddRange(line.Points.AsSpan());
+        pointsVersion = line.Points.Version;
         (startWidth, endWidth, loop, worldSpace, color) = (line.StartWidth, line.EndWidth, line.Loop, line.UseWorldSpace, line.Color);
         nodeVersion = worldSpace ? -1 : line.Node.WorldVersion;
         Build(line);
@@ -55,10 +56,8 @@ sealed class StripGeometry
             _ = line.Node.LocalToWorld;
             if (line.Node.WorldVersion != nodeVersion) return false;
         }
-        // the points' bytes compared at once: strips with many points are looked at every frame
-        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(line.Points);
-        var then = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);
-        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(now).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(then));
+        // the points' own count of changes: every strip is looked at every frame, and most have not changed
+        return line.Points.Version == pointsVersion;
     }
 
     /// <summary>All segments: the corners as the strip is.</summary>

@@ -5,7 +5,7 @@ namespace RoomRuler.Platform;
 /// <summary>A line strip drawn through its points, in world space or in the node's space.</summary>
 public sealed class LineStrip : Component
 {
-    public List<Vector3> Points = new();
+    public StripPoints Points { get; } = new();
     public float StartWidth = 0.01f;
     public float EndWidth = 0.01f;
     public Rgba Color = Rgba.White;
