@@ -191,6 +191,65 @@ public class LabelWindowTests(VirtualScreen screen) : IClassFixture<VirtualScree
         return lines;
     }
 
+    // The top and bottom row of each band of ink, bands being parted by rows without ink.
+    static List<(int Top, int Bottom)> Bands(Text text)
+    {
+        int h = text.Ink.GetLength(0), w = text.Ink.GetLength(1);
+        var bands = new List<(int, int)>();
+        int top = -1;
+        for (int y = 0; y <= h; y++)
+        {
+            bool ink = false;
+            for (int x = 0; y < h && x < w && !ink; x++) ink = text.Ink[y, x];
+            if (ink && top < 0) top = y;
+            else if (!ink && top >= 0)
+            {
+                bands.Add((top, y - 1));
+                top = -1;
+            }
+        }
+        return bands;
+    }
+
+    [Fact]
+    public void A_memo_on_a_length_on_the_far_wall_3_m_away_is_at_least_12_px_high()
+    {
+        using var dir = new TempDir();
+        using var s = Session.Started(Platform.HostServices.English);
+        s.Take(new Vector3(2.0f, 1.3f, Wall));
+        s.Take(new Vector3(3.0f, 1.3f, Wall));
+        s.Idle(5);
+        // the menu opened while looking aside, so it stands clear of the label; the laser on the label: its memo
+        // panel comes forward, and the keyboard types the memo
+        var c = s.Driver.Built.Controller;
+        s.Step(DeskInput.Idle with { Look = new Vector2(90, 0) });
+        s.Press(right: true, Platform.XR.FeatureUsage.SecondaryButton);
+        s.Step(DeskInput.Idle with { Look = new Vector2(-90, 0) });
+        var rd = c.cylinders.Single()!.GetComponent<Measure.ReferenceData>()!;
+        s.Click(rd.Node.FindChild("Canvas")!.FindChild("Value")!.Position);
+        Assert.True(rd.MemoPanel!.ActiveSelf, "the memo panel did not open");
+        s.Idle(40);
+        s.Step(DeskInput.Idle with { Typed = "DOOR\n" });
+        Assert.Equal("DOOR", rd.memoText!.text);
+        s.Idle(40);
+        // the menu comes back as the memo is confirmed, and is put away for the view
+        Assert.True(c.menuEnable);
+        s.Press(right: true, Platform.XR.FeatureUsage.SecondaryButton);
+        s.Idle(10);
+        Assert.False(c.menuEnable);
+        Assert.True(Vector3.Distance(s.Controls.HeadPosition, new Vector3(2.5f, 1.3f, Wall)) > 3.1f);
+        var png = Shot(dir, s, "memo", s.Frames.Count);
+
+        var at = s.Pixel(new Vector3(2.5f, 1.3f, Wall));
+        var label = FindText(png, (int)at.X - 200, (int)at.Y - 90, (int)at.X + 200, (int)at.Y + 90);
+        Assert.NotNull(label);
+        // the value above the bar, the memo below it
+        var bands = Bands(label);
+        Assert.True(bands.Count == 2, $"the label reads in {bands.Count} bands: {string.Join(", ", bands)}");
+        int memo = bands[1].Bottom - bands[1].Top + 1;
+        Assert.True(memo >= 12, $"the memo is {memo} px high at 3.2 m");
+    }
+
     [Fact]
     public void A_continuous_length_shows_its_total_on_a_second_line_with_nothing_after_the_first()
     {

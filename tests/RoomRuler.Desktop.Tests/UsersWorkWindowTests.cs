@@ -161,10 +161,13 @@ public class UsersWorkWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
         Assert.Empty(File.ReadAllLines(dir["set.jsonl"]));
     }
 
-    [Fact]
-    public void A_panel_behind_a_near_wall_takes_the_pointer_where_it_is_drawn()
+    [Theory]
+    [InlineData(true)]   // the room asked: the menu comes up before the wall
+    [InlineData(false)]  // no room to ask: the menu stands behind the wall and takes the pointer all the same
+    public void The_menu_opened_near_a_wall_takes_the_click_and_stands_before_the_wall_when_the_room_is_known(bool room)
     {
         using var s = Session.Started(HostServices.English);
+        if (!room) s.Driver.Scene.SurfaceDistance = null;
         // the far wall nearer than the menu comes (0.65 m ahead)
         var ahead = new DeskInput { MouseRay = Vector3.UnitZ };
         while (s.Controls.HeadPosition.Z < SimulatedRoom.Depth - 0.4f) s.Step(ahead with { Walk = Vector3.UnitZ });
@@ -172,11 +175,14 @@ public class UsersWorkWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
         s.Press(right: true, Platform.XR.FeatureUsage.SecondaryButton);
         s.Idle(10);
         Assert.True(s.Driver.Built.Controller.menuEnable);
-        var button = s.Driver.Built.MenuCanvas.SelfAndDescendants().First(n => n.Name == "넓이");
+        var menu = s.Driver.Built.MenuCanvas;
         Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
-        var physical = Vector3.Transform(button.Position, toPhysical);
-        Assert.True(physical.Z > SimulatedRoom.Depth, "the button is not behind the wall");
+        float eyeToWall = SimulatedRoom.Depth - s.Controls.HeadPosition.Z;
+        float eyeToMenu = Vector3.Transform(menu.Position, toPhysical).Z - s.Controls.HeadPosition.Z;
+        if (room) Assert.InRange(eyeToMenu, eyeToWall - 0.1f, eyeToWall - 0.03f);
+        else Assert.True(eyeToMenu > eyeToWall, $"the menu is {eyeToMenu} m ahead, the wall {eyeToWall} m");
 
+        var button = menu.SelfAndDescendants().First(n => n.Name == "넓이");
         s.Click(button.Position);
         Assert.Equal(Measure.ControllerInput.넓이, s.Driver.Built.Controller.MeasureType);
         Assert.Empty(s.Driver.Built.Controller.cylinders);

@@ -419,9 +419,10 @@ sealed class CanvasLayer : IDisposable
         fading.Clear();
     }
 
-    // A memo inside a length's label shows and fades with it.
+    // A memo inside a length's label shows and fades with it, when that label was placed in the last placement
+    // (the memo is never placed itself).
     LabelState PlaceOf(CanvasTexture t) =>
-        t.Outer != null ? (targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass == t.Place.Pass ? outer.Place : Gone) : t.Place;
+        t.Outer != null ? (targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass == placement.Pass ? outer.Place : Gone) : t.Place;
 
     static readonly LabelState Gone = new();
 

@@ -57,6 +57,8 @@ sealed class LabelPlacement
 
     /// <summary>The candidates of the last placement, with whether each was shown.</summary>
     public int Count => count;
+    /// <summary>The number of the last placement: a label placed in it has this in its state's Pass.</summary>
+    public int Pass => pass;
     public ScreenBox BoxOf(int i) => candidates[i].Box;
     public LabelState StateOf(int i) => candidates[i].State;
 

@@ -50,6 +50,8 @@ sealed class FrameDriver : IDisposable
         Built.Calibration.NetTarget = options.UdpTarget;
         Built.Calibration.NetPort = options.UdpPort;
         Built.Calibration.RoomFrame = RoomLandmarks.Seed;
+        // panels that come up in front of the user stand before the simulated room's walls
+        Scene.SurfaceDistance = RoomDistance;
         // a replay runs the same every time: it takes no datagram from the network
         Built.Calibration.ReceivesFromNetwork = options.Replay == null;
         pointer = new PointerInput(Scene);
@@ -139,6 +141,15 @@ sealed class FrameDriver : IDisposable
         UiRaycaster.Raycast(Scene, new Ray(origin, direction)) is { } hit
             ? (hit.Distance, hit.Canvas.Node.GetComponent<ClickDetector>()?.memoText == null)
             : null;
+
+    // The room is drawn where the rig puts it: the world ray is taken into the room's own frame and its hit back.
+    float? RoomDistance(Vector3 origin, Vector3 direction)
+    {
+        var toWorld = Rig.PhysicalToWorld(Xr);
+        if (!Matrix4x4.Invert(toWorld, out var toPhysical)) return null;
+        var hit = Room.Raycast(Vector3.Transform(origin, toPhysical), Vector3.TransformNormal(direction, toPhysical));
+        return hit is { } h ? Vector3.Distance(origin, Vector3.Transform(h.Point, toWorld)) : null;
+    }
 
     // The mouse ray is the laser: over a panel it shows the laser point, which stops the taking of points, and
     // sends the pointer events of the frame to the panel.

@@ -96,7 +96,7 @@ public sealed partial class FileManager
         FileLoadCanvas.Rotation = camCanv!.Rotation;
         // the menu comes up at the same anchor: the panel stands before it, to be seen and clicked over it
         bool menuUp = m_ControllerInput is { menuEnable: true };
-        FileLoadCanvas.Position = camCanv.Position - (menuUp ? camCanv.Forward * MenuGap : Vector3.Zero);
+        FileLoadCanvas.Position = PanelPlacement.Anchor(camCanv) - (menuUp ? camCanv.Forward * MenuGap : Vector3.Zero);
     }
 
     public void SetFilename(string fn)

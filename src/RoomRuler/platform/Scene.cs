@@ -51,6 +51,11 @@ public sealed class Scene
     /// <summary>The UI event system: the selected node.</summary>
     public UI.EventSystem EventSystem { get; } = new();
     public RenderSettings RenderSettings { get; } = new();
+    /// <summary>
+    /// How far along a world ray (origin, unit direction) the nearest surface of the real room is, or null where the ray
+    /// meets none. Set by a host that knows the room; null where there is none to know.
+    /// </summary>
+    public Func<System.Numerics.Vector3, System.Numerics.Vector3, float?>? SurfaceDistance { get; set; }
 
     Preferences? preferences;
     Documents? documents;

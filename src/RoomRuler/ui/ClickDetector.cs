@@ -50,8 +50,8 @@ public sealed class ClickDetector : Component, IPointerGate, IPointerClickHandle
         // turned to face the user too: a label lying along its bar would be seen edge-on
         if (camCanv.Exists())
         {
-            Node.Position = camCanv!.Position;
-            Node.Rotation = camCanv.Rotation;
+            Node.Position = PanelPlacement.Anchor(camCanv!);
+            Node.Rotation = camCanv!.Rotation;
         }
         if (_ControllerInput != null && _ControllerInput.menuEnable)
         {

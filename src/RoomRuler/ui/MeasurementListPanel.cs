@@ -47,7 +47,7 @@ public sealed class MeasurementListPanel : Component
             Node.SetParent(null, worldPositionStays: true);
             Node.Rotation = anchor!.Rotation;
             bool menuUp = controller is { menuEnable: true };
-            Node.Position = anchor.Position - anchor.Right * Aside - (menuUp ? anchor.Forward * MenuGap : Vector3.Zero);
+            Node.Position = PanelPlacement.Anchor(anchor) - anchor.Right * Aside - (menuUp ? anchor.Forward * MenuGap : Vector3.Zero);
         }
         Node.SetActive(true);
         // the rows are clicked with the laser, as the file panels are

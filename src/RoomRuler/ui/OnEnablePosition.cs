@@ -2,7 +2,7 @@ using RoomRuler.Platform;
 
 namespace RoomRuler.UI;
 
-/// <summary>Puts its panel at the anchor in front of the user, turned like the anchor, each time it is shown.</summary>
+/// <summary>Puts its panel at the anchor in front of the user (before a wall there), turned like the anchor, each time it is shown.</summary>
 public sealed class OnEnablePosition : Component
 {
     public Node? p_CanvasPos;
@@ -14,7 +14,7 @@ public sealed class OnEnablePosition : Component
     protected internal override void OnEnable()
     {
         if (!CanvasPos.Exists()) return;
-        Node.Position = CanvasPos!.Position;
-        Node.Rotation = CanvasPos.Rotation;
+        Node.Position = PanelPlacement.Anchor(CanvasPos!);
+        Node.Rotation = CanvasPos!.Rotation;
     }
 }

@@ -45,7 +45,7 @@ public sealed class Prompt : Component
         if (camCanv.Exists())
         {
             // a little nearer than the menu and the file panels, which come up at the same anchor
-            Panel!.Position = camCanv!.Position - camCanv.Forward * 0.12f;
+            Panel!.Position = PanelPlacement.Anchor(camCanv!) - camCanv!.Forward * 0.12f;
             Panel.Rotation = camCanv.Rotation;
         }
         Panel!.SetActive(true);
