@@ -31,7 +31,7 @@ public sealed class SetExport : IDisposable
         var written = new List<string>();
         void One(string path, Action<Stream> write)
         {
-            AtomicFile.Write(path, write);
+            SaveTemporaries.WriteWhole(path, write);
             written.Add(path);
         }
         if (typeface != null)

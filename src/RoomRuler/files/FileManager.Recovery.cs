@@ -153,9 +153,7 @@ public sealed partial class FileManager
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // under a name of its own first, as a save does: a crash leaves the last whole set
-            var temp = WriteTemporary(path, s => RefDataWriter.Write(s, records));
-            try { File.Move(temp, path, overwrite: true); }
-            finally { TryDelete(File.Exists(temp) ? temp : null); }
+            SaveTemporaries.WriteWhole(path, s => RefDataWriter.Write(s, records));
             Log.Write($"recovery: {records.Count - 2} widgets written to {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)

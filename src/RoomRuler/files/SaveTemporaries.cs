@@ -13,6 +13,28 @@ public static class SaveTemporaries
     public static string Beside(string path) =>
         Path.Combine(Path.GetDirectoryName(path)!, Prefix + Guid.NewGuid().ToString("N")[..HexDigits] + Suffix);
 
+    /// <summary>
+    /// Writes a file whole under a temporary name, then gives it its own: a failure or a crash leaves the old file
+    /// (and at worst a temporary that the next start removes).
+    /// </summary>
+    public static void WriteWhole(string path, Action<Stream> write)
+    {
+        var temp = Beside(path);
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 65536))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
     /// <summary>The search pattern that finds every candidate in a folder.</summary>
     public const string Pattern = ".*" + Suffix;
 
