@@ -25,6 +25,13 @@ public sealed class Node
     Quaternion worldRotation;
     Vector3 lossyScale;
     bool destroyed;
+    // in the scene's list of nodes that moved since it was last read
+    internal bool moveNoted;
+    // how many components on the node hear of its moves; the components that asked to hear when it moves next,
+    // and which round of them this is (a round ends when they are told)
+    internal int hearers;
+    List<Component>? watchers;
+    int watchRound, watchersPruneAt = 64;
 
     internal Node(Scene scene, string name)
     {
@@ -64,6 +71,9 @@ public sealed class Node
     {
         Scene.ContentChanged();
         for (var n = this; n != null; n = n.Parent) n.ContentVersion++;
+        if (hearers == 0) return;
+        foreach (var c in components)
+            if (c.waits) Scene.WakeStep(c);
     }
 
     public void SetActive(bool active)
@@ -91,6 +101,17 @@ public sealed class Node
     /// LocalToWorld, knows when to work it out again.
     /// </summary>
     public long WorldVersion { get; private set; }
+
+    // The placement changed: the scene hears of it, and the world placement here and below is worked out again.
+    void Moved()
+    {
+        if (!moveNoted)
+        {
+            moveNoted = true;
+            Scene.NoteMoved(this);
+        }
+        MarkWorldDirty();
+    }
 
     void MarkWorldDirty()
     {
@@ -128,7 +149,7 @@ public sealed class Node
         {
             if (value == localPosition) return;
             localPosition = value;
-            MarkWorldDirty();
+            Moved();
             // a child's place is its rect's place on its parent's canvas; the node's own content stays
             Parent?.ContentChanged();
         }
@@ -142,7 +163,7 @@ public sealed class Node
             var q = Quaternion.Normalize(value);
             if (q == localRotation) return;
             localRotation = q;
-            MarkWorldDirty();
+            Moved();
         }
     }
 
@@ -153,7 +174,7 @@ public sealed class Node
         {
             if (value == localScale) return;
             localScale = value;
-            MarkWorldDirty();
+            Moved();
         }
     }
 
@@ -287,6 +308,39 @@ public sealed class Node
         Rotation = q * Rotation;
     }
 
+    // ---- hearing of moves ----
+
+    /// <summary>Notes a waiting step to be woken the next time this node, or one above it, moves.</summary>
+    internal void AddWatcher(Component c)
+    {
+        if (c.watching == this && c.watchRound == watchRound) return;
+        (c.watching, c.watchRound) = (this, watchRound);
+        watchers ??= new();
+        // a node that stays put would keep the destroyed ones that watched it
+        if (watchers.Count >= watchersPruneAt)
+        {
+            watchers.RemoveAll(static w => w.IsDestroyed);
+            watchersPruneAt = Math.Max(64, watchers.Count * 2);
+        }
+        watchers.Add(c);
+    }
+
+    /// <summary>Tells what hears of moves here and below that this node moved.</summary>
+    internal void TellMoved()
+    {
+        if (destroyed) return;
+        if (watchers is { Count: > 0 })
+        {
+            watchRound++;
+            foreach (var w in watchers) w.NodeMoved();
+            watchers.Clear();
+        }
+        if (hearers > 0)
+            foreach (var c in components)
+                if (c.hears) c.NodeMoved();
+        foreach (var child in children) child.TellMoved();
+    }
+
     // ---- hierarchy ----
 
     public void SetParent(Node? parent, bool worldPositionStays = true)
@@ -300,7 +354,7 @@ public sealed class Node
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
         parent?.ContentChanged();
-        MarkWorldDirty();
+        Moved();
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -325,7 +379,7 @@ public sealed class Node
         localRotation = src.localRotation;
         localScale = src.localScale;
         activeSelf = src.activeSelf;
-        MarkWorldDirty();
+        Moved();
         RefreshActivity();
     }
 
@@ -334,7 +388,7 @@ public sealed class Node
         Parent?.ContentChanged();
         Parent?.children.Remove(this);
         Parent = null;
-        MarkWorldDirty();
+        Moved();
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

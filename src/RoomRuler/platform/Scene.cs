@@ -21,6 +21,13 @@ public sealed class Scene
     int stepsVersion;
     // how many listed components that are no longer due make it worth walking the list to drop them
     const int StaleStepsKept = 64;
+    // The steps that wait to be woken (Component.StepsWhenWoken) and were, the round being run and those woken
+    // again after they ran in this frame, which wait for the next; spares for putting them in order.
+    List<Component> woken = new(), running = new();
+    readonly List<Component> carried = new(), wokenTail = new(), wokenMerged = new();
+    // the nodes that moved since what hears of moves was last told
+    readonly List<Node> moved = new();
+    long frames;
     // Components enabled since the last frame that have not started yet; the buffer is kept to spare garbage.
     List<Component> toStart = new(), starting = new();
     readonly Dictionary<Type, IKindList> kinds = new();
@@ -159,6 +166,9 @@ public sealed class Scene
         c.order = componentSeq++;
         components.Add(c);
         c.stepper = Component.HasStep(c.GetType());
+        c.waits = c.stepper && c.StepsWhenWoken;
+        c.hears = c.HearsMoves;
+        if (c.hears) c.Node.hearers++;
         if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
         StructureChanged();
@@ -209,6 +219,7 @@ public sealed class Scene
         StartWaiting(existing);
         if (ReverseUpdateOrder) StepBackward(existing);
         else StepForward(existing);
+        StepWoken(existing);
         RunDueCalls();
         FlushDestroyed();
         if (staleSteps > StaleStepsKept) CompactSteps();
@@ -269,6 +280,11 @@ public sealed class Scene
     void ListStep(Component c)
     {
         if (!c.stepper) return;
+        if (c.waits)
+        {
+            WakeStep(c);
+            return;
+        }
         if (c.listed)
         {
             staleSteps--;
@@ -332,6 +348,103 @@ public sealed class Scene
     }
 
     static readonly Comparison<Component> byOrder = static (a, b) => a.order.CompareTo(b.order);
+
+    // ---- steps that wait to be woken ----
+
+    internal void NoteMoved(Node node) => moved.Add(node);
+
+    internal void WakeStep(Component c)
+    {
+        if (c.woken || !c.isEnabledState) return;
+        c.woken = true;
+        woken.Add(c);
+    }
+
+    // What moved wakes what hears of it; the woken steps run in creation order, and what they move or wake runs
+    // in a further round, each step at most once a frame. One woken again after it ran, or not started yet, or
+    // made during this frame, waits for the next frame.
+    void StepWoken(long existing)
+    {
+        long frame = ++frames;
+        try
+        {
+            while (true)
+            {
+                TellMoved();
+                if (woken.Count == 0) break;
+                (running, woken) = (woken, running);
+                InOrder(running);
+                if (ReverseUpdateOrder) running.Reverse();
+                RunRound(existing, frame);
+            }
+        }
+        finally
+        {
+            woken.AddRange(carried);
+            carried.Clear();
+        }
+    }
+
+    void RunRound(long existing, long frame)
+    {
+        int i = 0;
+        try
+        {
+            for (; i < running.Count; i++)
+            {
+                var c = running[i];
+                if (!c.isEnabledState || c.IsDestroyed) c.woken = false;
+                else if (!c.started || c.order >= existing || c.steppedIn == frame) carried.Add(c);
+                else
+                {
+                    c.woken = false;
+                    c.steppedIn = frame;
+                    c.Update();
+                }
+            }
+        }
+        finally
+        {
+            // a step that threw leaves the rest of its round woken for the next frame
+            for (i++; i < running.Count; i++) carried.Add(running[i]);
+            running.Clear();
+        }
+    }
+
+    /// <summary>Tells what hears of moves of the nodes that moved since it was last told.</summary>
+    internal void TellMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var n = moved[i];
+            n.moveNoted = false;
+            n.TellMoved();
+        }
+        moved.Clear();
+    }
+
+    // The woken steps come mostly in creation order (a node's watchers are noted in the order they ran): the
+    // part out of order is sorted on its own and merged in.
+    void InOrder(List<Component> list)
+    {
+        int k = 1;
+        while (k < list.Count && list[k - 1].order < list[k].order) k++;
+        if (k >= list.Count) return;
+        wokenTail.Clear();
+        for (int i = k; i < list.Count; i++) wokenTail.Add(list[i]);
+        wokenTail.Sort(byOrder);
+        wokenMerged.Clear();
+        int a = 0, b = 0;
+        while (a < k || b < wokenTail.Count)
+        {
+            if (b == wokenTail.Count || (a < k && list[a].order < wokenTail[b].order)) wokenMerged.Add(list[a++]);
+            else wokenMerged.Add(wokenTail[b++]);
+        }
+        list.Clear();
+        list.AddRange(wokenMerged);
+        wokenTail.Clear();
+        wokenMerged.Clear();
+    }
 
     // Starts what was enabled since the last frame, and what those starts enable in turn, of the components
     // that existed when the frame began; later ones wait for the next frame.
@@ -489,6 +602,9 @@ public sealed class Scene
             var cc = c.CloneRaw();
             cc.Node = n;
             cc.awoken = cc.started = cc.isEnabledState = cc.waitingToStart = cc.stepper = cc.listed = false;
+            cc.waits = cc.woken = cc.hears = false;
+            cc.watching = null;
+            cc.steppedIn = 0;
             cc.IsDestroyed = false;
             n.components.Add(cc);
             map[c] = cc;
