@@ -1,0 +1,140 @@
+using System.Numerics;
+using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
+
+namespace RoomRuler.Tests.Platform;
+
+/// <summary>A step that waits to be woken; it counts its steps and may watch a node or move another.</summary>
+public sealed class Sleeper : Component
+{
+    public int Steps;
+    public Node? Watched, Moves;
+    public List<string>? Calls;
+
+    protected internal override bool StepsWhenWoken => true;
+
+    protected internal override void Update()
+    {
+        Steps++;
+        Calls?.Add(Node.Name + "@" + Node.Position.X);
+        if (Watched != null) Watch(Watched);
+        if (Moves != null) Moves.LocalPosition += Vector3.UnitX;
+    }
+}
+
+/// <summary>A step that waits to be woken runs exactly when something it works from changed, and never else.</summary>
+public class WokenStepTests
+{
+    const float Dt = 0.1f;
+
+    [Theory]
+    [InlineData("its node moves")]
+    [InlineData("its node turns")]
+    [InlineData("a node above it moves")]
+    [InlineData("a node it watches moves")]
+    [InlineData("a node above the one it watches moves")]
+    [InlineData("something shown on its node changes")]
+    [InlineData("it is woken")]
+    [InlineData("it is switched off and on")]
+    [InlineData("its node is hidden and shown")]
+    [InlineData("it is moved between frames by a delayed call")]
+    public void A_still_waiting_step_runs_once_after_what_it_works_from_changed(string change)
+    {
+        var scene = new Scene();
+        var holder = scene.CreateNode("holder");
+        var node = holder.AddChild("node");
+        var rig = scene.CreateNode("rig");
+        var eye = rig.AddChild("eye");
+        var sleeper = node.AddComponent<Sleeper>();
+        sleeper.Watched = eye;
+        var group = node.AddComponent<CanvasGroup>();
+        var mover = scene.CreateNode("mover").AddComponent<Mover>();
+        mover.Target = holder;
+        scene.Step(Dt);
+        Assert.Equal(1, sleeper.Steps);
+        // still for many frames: it is not visited
+        for (int i = 0; i < 300; i++) scene.Step(Dt);
+        Assert.Equal(1, sleeper.Steps);
+
+        switch (change)
+        {
+            case "its node moves": node.Position = new Vector3(0, 1, 0); break;
+            case "its node turns": node.Rotate(Vector3.UnitY, 10); break;
+            case "a node above it moves": holder.LocalPosition = new Vector3(2, 0, 0); break;
+            case "a node it watches moves": eye.Position = new Vector3(0, 1.6f, 0); break;
+            case "a node above the one it watches moves": rig.Rotate(Vector3.UnitY, 90); break;
+            case "something shown on its node changes": group.Alpha = 0.5f; break;
+            case "it is woken": sleeper.Wake(); break;
+            case "it is switched off and on": sleeper.Enabled = false; scene.Step(Dt); sleeper.Enabled = true; break;
+            case "its node is hidden and shown": node.SetActive(false); scene.Step(Dt); node.SetActive(true); break;
+            case "it is moved between frames by a delayed call": mover.Invoke(nameof(Mover.Move), 0.05f); scene.Step(Dt); break;
+        }
+        scene.Step(Dt);
+        Assert.Equal(2, sleeper.Steps);
+        for (int i = 0; i < 10; i++) scene.Step(Dt);
+        Assert.Equal(2, sleeper.Steps);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_step_woken_by_another_steps_in_the_same_frame_unless_it_already_stepped_in_it(bool reverse)
+    {
+        var scene = new Scene { ReverseUpdateOrder = reverse };
+        var calls = new List<string>();
+        var first = scene.CreateNode("first").AddComponent<Sleeper>();
+        var second = scene.CreateNode("second").AddComponent<Sleeper>();
+        (first.Calls, second.Calls) = (calls, calls);
+        scene.Step(Dt);
+        calls.Clear();
+
+        // the first moves the second's node when it steps
+        first.Moves = second.Node;
+        first.Wake();
+        second.Wake();
+        scene.Step(Dt);
+        first.Moves = null;
+        // forward, the second steps after the first and sees the move; last to first, it stepped before the
+        // move, and steps again in the next frame
+        Assert.Equal(reverse ? new[] { "second@0", "first@0" } : new[] { "first@0", "second@1" }, calls);
+        scene.Step(Dt);
+        Assert.Equal("second@1", calls[^1]);
+        calls.Clear();
+        for (int i = 0; i < 10; i++) scene.Step(Dt);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void A_waiting_step_made_in_a_frame_starts_and_steps_in_the_next_and_one_destroyed_never_steps()
+    {
+        var scene = new Scene();
+        Sleeper? made = null;
+        var maker = scene.CreateNode("maker").AddComponent<Mover>();
+        scene.Step(Dt);
+        maker.OnStep = () => made = scene.CreateNode("made").AddComponent<Sleeper>();
+        scene.Step(Dt);
+        Assert.Equal(0, made!.Steps);
+        scene.Step(Dt);
+        Assert.Equal(1, made.Steps);
+
+        made.Wake();
+        scene.Destroy(made.Node);
+        scene.Step(Dt);
+        Assert.Equal(1, made.Steps);
+    }
+}
+
+/// <summary>Moves its target to the side when called, and runs an action once in its step.</summary>
+public sealed class Mover : Component
+{
+    public Node? Target;
+    public Action? OnStep;
+
+    public void Move() => Target!.LocalPosition += new Vector3(0.5f, 0, 0);
+
+    protected internal override void Update()
+    {
+        OnStep?.Invoke();
+        OnStep = null;
+    }
+}
