@@ -108,6 +108,9 @@ sealed class CanvasLayer : IDisposable
         if (!Raylib.IsShaderValid(texel)) throw new InvalidOperationException("the canvas shader did not build");
     }
 
+    /// <summary>True when the last paint found nothing changed: the canvases would be drawn as the time before.</summary>
+    public bool Kept { get; private set; }
+
     /// <summary>
     /// Paints every shown canvas in the view into its texture, as seen from the camera, unless it would paint what
     /// the texture already holds; call before BeginMode3D.
@@ -122,7 +125,8 @@ sealed class CanvasLayer : IDisposable
         // and the labels' places are as they were
         var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
             labels.Width, labels.Height, labels.Pointer, labels.Controller?.Chosen.Count ?? 0);
-        if (state == lastState && !changing) return;
+        Kept = state == lastState && !changing;
+        if (Kept) return;
         lastState = state;
         var viewer = camera.Position;
         shown.Clear();
