@@ -78,7 +78,7 @@ public sealed partial class ControllerInput : Component
         {
             if (menuShown == value) return;
             menuShown = value;
-            Scene.StructureChanged();
+            if (Node != null) Scene.StructureChanged();
         }
     }
 

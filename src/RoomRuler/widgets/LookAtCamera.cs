@@ -9,12 +9,12 @@ namespace RoomRuler.Widgets;
 public sealed class LookAtCamera : Component
 {
     ControllerInput? controllerInput;
-    Node? camera;
+    Node? viewer;
     bool enableAlpha, flip;
 
     // what the step works from: a change wakes it
     public ControllerInput? mControllerInput { get => controllerInput; set { controllerInput = value; Wake(); } }
-    public Node? cameraObj { get => camera; set { camera = value; Wake(); } }
+    public Node? cameraObj { get => viewer; set { viewer = value; Wake(); } }
     public bool mEnableAlpha { get => enableAlpha; set { enableAlpha = value; Wake(); } }
     public bool mFlip { get => flip; set { flip = value; Wake(); } }
 
