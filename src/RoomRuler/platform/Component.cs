@@ -12,12 +12,10 @@ public abstract class Component
     // longer due
     internal bool stepper, listed;
     // waits: its kind steps only when woken (see StepsWhenWoken); woken: in the scene's list of steps to run;
-    // hears: told when its node or one above it moves
-    internal bool waits, woken, hears;
-    // the frame it last stepped in, and the node and round of watching it last asked to hear of
-    internal long steppedIn;
+    // ran: stepped as woken in this frame; hears: told when its node or one above it moves
+    internal bool waits, woken, ran, hears;
+    // the node whose next move it waits for, while it is in that node's list
     internal Node? watching;
-    internal int watchRound;
     /// <summary>Creation order in the scene; the frame steps components in this order.</summary>
     internal long order;
 
@@ -79,7 +77,7 @@ public abstract class Component
     /// <summary>Wakes this waiting step the next time that node, or one above it, moves.</summary>
     protected void Watch(Node node)
     {
-        if (waits) node.AddWatcher(this);
+        if (waits) Scene.AddWatcher(node, this);
     }
 
     // whether NodeMoved is worth calling: a waiting step wakes, and a few kinds keep what they read of the placement

@@ -25,13 +25,9 @@ public sealed class Node
     Quaternion worldRotation;
     Vector3 lossyScale;
     bool destroyed;
-    // in the scene's list of nodes that moved since it was last read
-    internal bool moveNoted;
-    // how many components on the node hear of its moves; the components that asked to hear when it moves next,
-    // and which round of them this is (a round ends when they are told)
-    internal int hearers;
-    List<Component>? watchers;
-    int watchRound, watchersPruneAt = 64;
+    // moveNoted: in the scene's list of nodes that moved since it was last read; watched: steps wait for its next
+    // move (the scene keeps their list, as few nodes have one); heard: a component on it hears of its moves
+    internal bool moveNoted, watched, heard;
 
     internal Node(Scene scene, string name)
     {
@@ -71,7 +67,7 @@ public sealed class Node
     {
         Scene.ContentChanged();
         for (var n = this; n != null; n = n.Parent) n.ContentVersion++;
-        if (hearers == 0) return;
+        if (!heard) return;
         foreach (var c in components)
             if (c.waits) Scene.WakeStep(c);
     }
@@ -310,32 +306,12 @@ public sealed class Node
 
     // ---- hearing of moves ----
 
-    /// <summary>Notes a waiting step to be woken the next time this node, or one above it, moves.</summary>
-    internal void AddWatcher(Component c)
-    {
-        if (c.watching == this && c.watchRound == watchRound) return;
-        (c.watching, c.watchRound) = (this, watchRound);
-        watchers ??= new();
-        // a node that stays put would keep the destroyed ones that watched it
-        if (watchers.Count >= watchersPruneAt)
-        {
-            watchers.RemoveAll(static w => w.IsDestroyed);
-            watchersPruneAt = Math.Max(64, watchers.Count * 2);
-        }
-        watchers.Add(c);
-    }
-
     /// <summary>Tells what hears of moves here and below that this node moved.</summary>
     internal void TellMoved()
     {
         if (destroyed) return;
-        if (watchers is { Count: > 0 })
-        {
-            watchRound++;
-            foreach (var w in watchers) w.NodeMoved();
-            watchers.Clear();
-        }
-        if (hearers > 0)
+        if (watched) Scene.TellWatchers(this);
+        if (heard)
             foreach (var c in components)
                 if (c.hears) c.NodeMoved();
         foreach (var child in children) child.TellMoved();

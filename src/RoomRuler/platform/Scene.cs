@@ -24,10 +24,10 @@ public sealed class Scene
     // The steps that wait to be woken (Component.StepsWhenWoken) and were, the round being run and those woken
     // again after they ran in this frame, which wait for the next; spares for putting them in order.
     List<Component> woken = new(), running = new();
-    readonly List<Component> carried = new(), wokenTail = new(), wokenMerged = new();
-    // the nodes that moved since what hears of moves was last told
+    readonly List<Component> carried = new(), ran = new(), wokenTail = new(), wokenMerged = new();
+    // the nodes that moved since what hears of moves was last told, and the steps that wait for a node's next move
     readonly List<Node> moved = new();
-    long frames;
+    readonly Dictionary<Node, List<Component>> watchers = new(ReferenceEqualityComparer.Instance);
     // Components enabled since the last frame that have not started yet; the buffer is kept to spare garbage.
     List<Component> toStart = new(), starting = new();
     readonly Dictionary<Type, IKindList> kinds = new();
@@ -173,7 +173,7 @@ public sealed class Scene
         c.stepper = Component.HasStep(c.GetType());
         c.waits = c.stepper && c.StepsWhenWoken;
         c.hears = c.HearsMoves;
-        if (c.hears) c.Node.hearers++;
+        if (c.hears) c.Node.heard = true;
         if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
         StructureChanged();
@@ -370,7 +370,6 @@ public sealed class Scene
     // made during this frame, waits for the next frame.
     void StepWoken(long existing)
     {
-        long frame = ++frames;
         try
         {
             while (true)
@@ -380,17 +379,19 @@ public sealed class Scene
                 (running, woken) = (woken, running);
                 InOrder(running);
                 if (ReverseUpdateOrder) running.Reverse();
-                RunRound(existing, frame);
+                RunRound(existing);
             }
         }
         finally
         {
             woken.AddRange(carried);
             carried.Clear();
+            foreach (var c in ran) c.ran = false;
+            ran.Clear();
         }
     }
 
-    void RunRound(long existing, long frame)
+    void RunRound(long existing)
     {
         int i = 0;
         try
@@ -399,11 +400,12 @@ public sealed class Scene
             {
                 var c = running[i];
                 if (!c.isEnabledState || c.IsDestroyed) c.woken = false;
-                else if (!c.started || c.order >= existing || c.steppedIn == frame) carried.Add(c);
+                else if (!c.started || c.order >= existing || c.ran) carried.Add(c);
                 else
                 {
                     c.woken = false;
-                    c.steppedIn = frame;
+                    c.ran = true;
+                    ran.Add(c);
                     c.Update();
                 }
             }
@@ -414,6 +416,31 @@ public sealed class Scene
             for (i++; i < running.Count; i++) carried.Add(running[i]);
             running.Clear();
         }
+    }
+
+    /// <summary>Notes a waiting step to be woken the next time that node, or one above it, moves.</summary>
+    internal void AddWatcher(Node node, Component c)
+    {
+        if (c.watching == node) return;
+        c.watching = node;
+        if (!watchers.TryGetValue(node, out var list)) watchers[node] = list = new();
+        node.watched = true;
+        // a node that stays put would keep the destroyed ones that watched it: they go before the list grows
+        if (list.Count == list.Capacity && list.Count >= 64) list.RemoveAll(static w => w.IsDestroyed);
+        list.Add(c);
+    }
+
+    internal void TellWatchers(Node node)
+    {
+        if (!watchers.TryGetValue(node, out var list)) return;
+        // one that watches another node by now is no longer waiting for this one
+        foreach (var w in list)
+            if (w.watching == node)
+            {
+                w.watching = null;
+                w.NodeMoved();
+            }
+        list.Clear();
     }
 
     /// <summary>Tells what hears of moves of the nodes that moved since it was last told.</summary>
@@ -547,7 +574,11 @@ public sealed class Scene
                 if (c.awoken) c.OnDestroy();
                 c.IsDestroyed = true;
             }
-        foreach (var n in all) n.IsDestroyed = true;
+        foreach (var n in all)
+        {
+            n.IsDestroyed = true;
+            if (n.watched) watchers.Remove(n);
+        }
         destroyedNodes.Add(node);
         StructureChanged();
     }
@@ -607,9 +638,8 @@ public sealed class Scene
             var cc = c.CloneRaw();
             cc.Node = n;
             cc.awoken = cc.started = cc.isEnabledState = cc.waitingToStart = cc.stepper = cc.listed = false;
-            cc.waits = cc.woken = cc.hears = false;
+            cc.waits = cc.woken = cc.ran = cc.hears = false;
             cc.watching = null;
-            cc.steppedIn = 0;
             cc.IsDestroyed = false;
             n.components.Add(cc);
             map[c] = cc;

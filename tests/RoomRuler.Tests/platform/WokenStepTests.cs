@@ -105,6 +105,35 @@ public class WokenStepTests
     }
 
     [Fact]
+    public void A_step_that_turns_to_watching_another_node_hears_of_that_one_only_and_the_first_again_when_it_returns()
+    {
+        var scene = new Scene();
+        var a = scene.CreateNode("a");
+        var b = scene.CreateNode("b");
+        var sleeper = scene.CreateNode("sleeper").AddComponent<Sleeper>();
+        sleeper.Watched = a;
+        scene.Step(Dt);
+        sleeper.Watched = b;
+        sleeper.Wake();
+        scene.Step(Dt);
+        int steps = sleeper.Steps;
+
+        a.Position = Vector3.UnitX;
+        scene.Step(Dt);
+        Assert.Equal(steps, sleeper.Steps);
+        b.Position = Vector3.UnitX;
+        scene.Step(Dt);
+        Assert.Equal(steps + 1, sleeper.Steps);
+
+        sleeper.Watched = a;
+        sleeper.Wake();
+        scene.Step(Dt);
+        a.Position = Vector3.UnitY;
+        scene.Step(Dt);
+        Assert.Equal(steps + 3, sleeper.Steps);
+    }
+
+    [Fact]
     public void A_waiting_step_made_in_a_frame_starts_and_steps_in_the_next_and_one_destroyed_never_steps()
     {
         var scene = new Scene();
