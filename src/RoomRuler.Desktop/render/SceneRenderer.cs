@@ -41,7 +41,7 @@ sealed class SceneRenderer : IDisposable
         var light = ToRaylib(SimulatedRoom.LightDirection);
         shaders = new BatchShaders(light);
         markers = new MarkerBatch(shaders, light);
-        segments = new PieceBatch<SegmentVertex>(shaders.Segments, SegmentVertex.Layout);
+        segments = new PieceBatch<SegmentVertex>(shaders.Segments, SegmentVertex.Layout, quads: true);
         fillBatch = new PieceBatch<FlatVertex>(shaders.Flat, FlatVertex.Layout);
     }
 
