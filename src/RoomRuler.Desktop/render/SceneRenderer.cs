@@ -32,6 +32,7 @@ sealed class SceneRenderer : IDisposable
     WorldLook imageLook;
     ViewFrustum imageView;
     bool imageDrawn;
+    double imageTime;
     (Scene?, long, long, long) preparedShapes;
     ViewFrustum preparedView;
 
@@ -108,8 +109,20 @@ sealed class SceneRenderer : IDisposable
         fillBatch.Upload();
     }
 
+    /// <summary>
+    /// True when the world image drawn less than the given seconds ago may stand for this frame: the view and
+    /// the look are as it was drawn from, whatever changed in the scene. Call after CameraFor.
+    /// </summary>
+    public bool MayKeepWorld(in WorldLook look, double now, double seconds) =>
+        image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && imageDrawn && look == imageLook
+        && view.SameAs(imageView) && now - imageTime < seconds;
+
     /// <summary>Starts drawing the world image: BeginMode3D with the camera, into the image.</summary>
-    public void BeginWorld(Camera3D camera) => image.Begin(camera);
+    public void BeginWorld(Camera3D camera, double now)
+    {
+        imageTime = now;
+        image.Begin(camera);
+    }
 
     /// <summary>Draws the 3D view; call between BeginWorld and EndWorld, after Prepare.</summary>
     public void DrawWorld(SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
