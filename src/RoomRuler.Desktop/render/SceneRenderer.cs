@@ -86,7 +86,8 @@ sealed class SceneRenderer : IDisposable
         bool shapesKept = shapes == preparedShapes && view.SameAs(preparedView);
         if (!shapesKept)
         {
-            PrepareShapes(scene);
+            // only the view moved: the shapes are as they were read, and only their culling is done again
+            PrepareShapes(scene, refresh: shapes != preparedShapes);
             (preparedShapes, preparedView) = (shapes, view);
             shapesKept = !segments.Uploaded && !fillBatch.Uploaded;
         }
@@ -97,15 +98,15 @@ sealed class SceneRenderer : IDisposable
         return !same;
     }
 
-    void PrepareShapes(Scene scene)
+    void PrepareShapes(Scene scene, bool refresh)
     {
         var lines = scene.ComponentList<LineStrip>();
-        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i]);
-        Forget(strips);
+        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i], refresh);
+        if (refresh) Forget(strips);
         segments.Upload();
         var meshes = scene.ComponentList<MeshHolder>();
-        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i]);
-        Forget(fills);
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i], refresh);
+        if (refresh) Forget(fills);
         fillBatch.Upload();
     }
 
@@ -199,19 +200,19 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawTriangle3D(a, c, d, color);
     }
 
-    void AddLine(LineStrip line)
+    void AddLine(LineStrip line, bool refresh)
     {
-        if (!strips.TryGetValue(line, out var g)) strips[line] = g = new StripGeometry();
-        g.Refresh(line);
+        if (!strips.TryGetValue(line, out var g)) (strips[line], refresh) = (g = new StripGeometry(), true);
+        if (refresh) g.Refresh(line);
         if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
         int level = g.LevelFor(view);
         segments.Add(g, g.VersionAt(level), g.VerticesAt(level));
     }
 
-    void AddFill(MeshHolder holder)
+    void AddFill(MeshHolder holder, bool refresh)
     {
-        if (!fills.TryGetValue(holder, out var g)) fills[holder] = g = new MeshGeometry();
-        g.Refresh(holder);
+        if (!fills.TryGetValue(holder, out var g)) (fills[holder], refresh) = (g = new MeshGeometry(), true);
+        if (refresh) g.Refresh(holder);
         if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
         fillBatch.Add(g, g.Version, g.Vertices);
     }
