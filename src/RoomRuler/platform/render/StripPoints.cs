@@ -6,8 +6,10 @@ namespace RoomRuler.Platform;
 
 /// <summary>
 /// A line strip's points. Every change moves <see cref="Version"/> on, so that a drawer can tell an unchanged
-/// strip without looking at its points; writing a point its own value again is no change.
+/// strip without looking at its points; writing a point its own value again is no change. A copied widget's
+/// strip gets points of its own.
 /// </summary>
+[PlainData]
 public sealed class StripPoints : IReadOnlyList<Vector3>
 {
     readonly List<Vector3> items = new();
