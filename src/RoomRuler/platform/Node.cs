@@ -362,6 +362,20 @@ public sealed class Node
         return n;
     }
 
+    /// <summary>This node and every one below it, parents before children, as SelfAndDescendants gives them.</summary>
+    internal List<Node> Subtree()
+    {
+        var all = new List<Node>();
+        AddSubtree(all);
+        return all;
+    }
+
+    void AddSubtree(List<Node> all)
+    {
+        all.Add(this);
+        foreach (var c in children) c.AddSubtree(all);
+    }
+
     public IEnumerable<Node> SelfAndDescendants()
     {
         yield return this;

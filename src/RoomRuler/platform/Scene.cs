@@ -204,9 +204,11 @@ public sealed class Scene
 
     internal void HierarchyActivityChanged(Node node)
     {
-        foreach (var n in node.SelfAndDescendants().ToArray())
-            foreach (var c in n.components.ToArray())
+        // components that a wake adds to its node see to themselves
+        foreach (var n in node.Subtree())
+            for (int i = 0, count = n.components.Count; i < count; i++)
             {
+                var c = n.components[i];
                 if (n.ActiveInHierarchy && !c.awoken) Wake(c);
                 else RefreshEnabledState(c);
             }
@@ -429,10 +431,11 @@ public sealed class Scene
     public void Destroy(Node? node)
     {
         if (node == null || node.IsDestroyed) return;
-        var all = node.SelfAndDescendants().ToArray();
+        var all = node.Subtree();
         foreach (var n in all)
-            foreach (var c in n.components.ToArray())
+            for (int i = 0, count = n.components.Count; i < count; i++)
             {
+                var c = n.components[i];
                 if (c.isEnabledState)
                 {
                     c.isEnabledState = false;
@@ -471,11 +474,15 @@ public sealed class Scene
     /// </summary>
     public Node Clone(Node template, Node? parent = null, bool worldPositionStays = false)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // the map is kept from clone to clone, so a load of thousands does not grow one for each; nothing that
+        // runs while it is in use can clone
+        var map = cloneMap;
+        map.Clear();
         var nodes = new List<Node>();
         var copies = new List<Component>();
         var copy = CopyNodes(template, null, map, nodes, copies);
         foreach (var c in copies) ClonePlan.For(c.GetType()).Remap(c, map);
+        map.Clear();
         ContentChanged();
         StructureChanged();
         if (parent != null) copy.SetParent(parent, worldPositionStays);
@@ -495,6 +502,8 @@ public sealed class Scene
             }
         return copy;
     }
+
+    readonly Dictionary<object, object> cloneMap = new(ReferenceEqualityComparer.Instance);
 
     // The subtree's nodes and component copies, parents before children, in the order of the template.
     static Node CopyNodes(Node src, Node? parentCopy, Dictionary<object, object> map, List<Node> nodes, List<Component> copies)
