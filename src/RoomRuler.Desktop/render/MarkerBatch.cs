@@ -109,6 +109,9 @@ sealed class MarkerBatch : IDisposable
     ViewFrustum lastView;
     bool reuse, hasDrawn;
 
+    /// <summary>True when the last frame's markers are drawn again as the GPU holds them.</summary>
+    public bool Reused => reuse;
+
     /// <summary>
     /// Adds the scene's shown markers that lie in the view. When neither the view nor any marker changed since
     /// the last frame, the vertices on the GPU are drawn again as they are.

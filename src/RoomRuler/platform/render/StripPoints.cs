@@ -13,6 +13,9 @@ namespace RoomRuler.Platform;
 public sealed class StripPoints : IReadOnlyList<Vector3>
 {
     readonly List<Vector3> items = new();
+    readonly Component owner;
+
+    internal StripPoints(Component owner) => this.owner = owner;
 
     /// <summary>Moves on with every change of the points.</summary>
     public long Version { get; private set; }
@@ -26,33 +29,39 @@ public sealed class StripPoints : IReadOnlyList<Vector3>
         {
             if (items[index] == value) return;
             items[index] = value;
-            Version++;
+            Changed();
         }
     }
 
     public void Add(Vector3 p)
     {
         items.Add(p);
-        Version++;
+        Changed();
     }
 
     public void AddRange(IEnumerable<Vector3> points)
     {
         items.AddRange(points);
-        Version++;
+        Changed();
     }
 
     public void Clear()
     {
         if (items.Count == 0) return;
         items.Clear();
-        Version++;
+        Changed();
     }
 
     public void RemoveRange(int index, int count)
     {
         items.RemoveRange(index, count);
+        Changed();
+    }
+
+    void Changed()
+    {
         Version++;
+        owner.NoteShapeChanged();
     }
 
     /// <summary>The points as they are now, to be read at once.</summary>
