@@ -14,8 +14,9 @@ public sealed partial class FileManager
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
     // A load's frames are kept to about this long, its slice and the rest of the frame together, so that a large
-    // set comes in as fast as the frames allow and none of them is long; a slice gets at least the shorter time,
-    // so the load goes on however long the rest of a frame takes.
+    // set comes in as fast as the frames allow and none of them is long. Where the rest of a frame alone takes
+    // longer, the slice still gets a fifth of the frame (and never less than the shorter time): every frame is
+    // slow then anyway, and thin slices would only make more of them.
     const double LoadFrameMilliseconds = 40;
     const double LeastSliceMilliseconds = 4;
     /// <summary>The longest file name the file systems take, in bytes.</summary>
@@ -461,7 +462,7 @@ public sealed partial class FileManager
         lastFrameStart = start;
         lastSliceMilliseconds = 0;
         if (!Volatile.Read(ref flagLoadEnd) && rebuilding == null) return;
-        double slice = Math.Clamp(LoadFrameMilliseconds - rest, LeastSliceMilliseconds, LoadFrameMilliseconds);
+        double slice = Math.Clamp(Math.Max(LoadFrameMilliseconds - rest, rest / 4), LeastSliceMilliseconds, LoadFrameMilliseconds);
         long deadline = start + (long)(slice * Stopwatch.Frequency / 1000);
         if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
         ContinueRebuild(deadline);
