@@ -143,7 +143,8 @@ public sealed partial class ControllerInput
 
     /// <summary>
     /// Carries the rebuild begun by BeginDisplay on, widget by widget, until it is done or the stopwatch passes
-    /// the deadline (a timestamp); true when it is done. A SetDisplayType meanwhile finishes it.
+    /// the deadline (a timestamp), at least one widget a call; true when it is done. A SetDisplayType meanwhile
+    /// finishes it.
     /// </summary>
     public bool ContinueDisplay(long deadline)
     {
@@ -151,9 +152,9 @@ public sealed partial class ControllerInput
         int lasttype = displayLastType;
         var lastVec3 = displayLastVec;
         if (seen.Length < cylinders.Count) Array.Resize(ref seen, Math.Max(cylinders.Count, 2 * seen.Length));
-        for (; displayAt < cylinders.Count; displayAt++)
+        for (int first = displayAt; displayAt < cylinders.Count; displayAt++)
         {
-            if (deadline != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            if (displayAt > first && deadline != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
             {
                 (displayLastType, displayLastVec) = (lasttype, lastVec3);
                 return false;
