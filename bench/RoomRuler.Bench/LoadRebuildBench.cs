@@ -58,7 +58,7 @@ public class LoadRebuildBench
         foreach (var r in records) files.MakeLoadedWidget(r);
     }
 
-    /// <summary>The last frame of a load: the display rebuild over the whole set.</summary>
+    /// <summary>The display rebuild over the whole set, which a load spreads over its last slices.</summary>
     [Benchmark]
     public void RelabelAll() => controller.SetDisplayType(controller.displayType == 0 ? 1 : 0);
 }
