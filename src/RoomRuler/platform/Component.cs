@@ -12,9 +12,10 @@ public abstract class Component
     // longer due
     internal bool stepper, listed;
     // waits: its kind steps only when woken (see StepsWhenWoken); woken: in the scene's list of steps to run;
-    // ran: stepped as woken in this frame; hears: told when its node or one above it moves
-    internal bool waits, woken, ran, hears;
-    // the node whose next move it waits for, while it is in that node's list
+    // hears: told when its node or one above it moves
+    internal bool waits, woken, hears;
+    // the scene's run of woken steps it last stepped in, and the node whose moves wake it
+    internal int ranIn;
     internal Node? watching;
     /// <summary>Creation order in the scene; the frame steps components in this order.</summary>
     internal long order;
@@ -74,7 +75,7 @@ public abstract class Component
         if (Node != null && waits) Scene.WakeStep(this);
     }
 
-    /// <summary>Wakes this waiting step the next time that node, or one above it, moves.</summary>
+    /// <summary>From now on wakes this waiting step whenever that node, or one above it, moves, until it watches another.</summary>
     protected void Watch(Node node)
     {
         if (waits) Scene.AddWatcher(node, this);

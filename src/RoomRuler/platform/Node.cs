@@ -25,9 +25,11 @@ public sealed class Node
     Quaternion worldRotation;
     Vector3 lossyScale;
     bool destroyed;
-    // moveNoted: in the scene's list of nodes that moved since it was last read; watched: steps wait for its next
-    // move (the scene keeps their list, as few nodes have one); heard: a component on it hears of its moves
-    internal bool moveNoted, watched, heard;
+    // moveNoted: in the scene's list of nodes that moved since it was last read; watched: steps wait for its moves
+    // (the scene keeps their list, as few nodes have one); heard: a component on it hears of its moves;
+    // heardBelow, watchedBelow: a node below it is heard, or watched (kept once set), so a move need not be told
+    // further down
+    internal bool moveNoted, watched, heard, heardBelow, watchedBelow;
 
     internal Node(Scene scene, string name)
     {
@@ -306,14 +308,32 @@ public sealed class Node
 
     // ---- hearing of moves ----
 
+    /// <summary>Notes that something here hears of moves, on this node and on those above it.</summary>
+    internal void MarkHeard(bool watching)
+    {
+        if (watching) watched = true;
+        else heard = true;
+        MarkHeardAbove();
+    }
+
+    void MarkHeardAbove()
+    {
+        for (var p = Parent; p != null && !p.heardBelow; p = p.Parent) p.heardBelow = true;
+        if (watched || watchedBelow)
+            for (var p = Parent; p != null && !p.watchedBelow; p = p.Parent) p.watchedBelow = true;
+    }
+
     /// <summary>Tells what hears of moves here and below that this node moved.</summary>
     internal void TellMoved()
     {
         if (destroyed) return;
+        // told: its own place in the scene's list of moves is passed over
+        moveNoted = false;
         if (watched) Scene.TellWatchers(this);
         if (heard)
             foreach (var c in components)
                 if (c.hears) c.NodeMoved();
+        if (!heardBelow) return;
         foreach (var child in children) child.TellMoved();
     }
 
@@ -330,6 +350,7 @@ public sealed class Node
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
         parent?.ContentChanged();
+        if (heard || watched || heardBelow || watchedBelow) MarkHeardAbove();
         Moved();
         if (worldPositionStays)
         {

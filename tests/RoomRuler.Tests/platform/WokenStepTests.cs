@@ -75,15 +75,20 @@ public class WokenStepTests
         Assert.Equal(2, sleeper.Steps);
     }
 
+    // with no others, the two woken are most of the waiting steps, and the frame runs them all; with many idle
+    // others, only the woken run
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_step_woken_by_another_steps_in_the_same_frame_unless_it_already_stepped_in_it(bool reverse)
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 20)]
+    [InlineData(true, 20)]
+    public void A_step_woken_by_another_steps_in_the_same_frame_unless_it_already_stepped_in_it(bool reverse, int others)
     {
         var scene = new Scene { ReverseUpdateOrder = reverse };
         var calls = new List<string>();
         var first = scene.CreateNode("first").AddComponent<Sleeper>();
         var second = scene.CreateNode("second").AddComponent<Sleeper>();
+        for (int i = 0; i < others; i++) scene.CreateNode("other").AddComponent<Sleeper>();
         (first.Calls, second.Calls) = (calls, calls);
         scene.Step(Dt);
         calls.Clear();
@@ -98,7 +103,7 @@ public class WokenStepTests
         // move, and steps again in the next frame
         Assert.Equal(reverse ? new[] { "second@0", "first@0" } : new[] { "first@0", "second@1" }, calls);
         scene.Step(Dt);
-        Assert.Equal("second@1", calls[^1]);
+        Assert.Equal("second@1", calls.Last(c => c.StartsWith("second")));
         calls.Clear();
         for (int i = 0; i < 10; i++) scene.Step(Dt);
         Assert.Empty(calls);
@@ -131,6 +136,26 @@ public class WokenStepTests
         a.Position = Vector3.UnitY;
         scene.Step(Dt);
         Assert.Equal(steps + 3, sleeper.Steps);
+    }
+
+    [Fact]
+    public void A_canvas_moved_by_a_step_of_a_frame_that_ran_them_all_is_found_where_it_went()
+    {
+        var scene = new Scene();
+        var canvas = scene.CreateNode("canvas");
+        canvas.LocalScale = new Vector3(0.001f);
+        canvas.LocalPosition = new Vector3(0, 0, 2);
+        canvas.AddComponent<Canvas>().Size = new Vector2(200, 200);
+        canvas.AddChild("button").AddComponent<Button>();
+        var mover = scene.CreateNode("mover").AddComponent<Sleeper>();
+        scene.Step(Dt);
+        var ray = new Ray(new Vector3(1, 0, 0), Vector3.UnitZ);
+        Assert.Null(UiRaycaster.Raycast(scene, ray));
+        // woken alone, it is all of the waiting steps: the frame runs them all, and its move is not told one by one
+        mover.Moves = canvas;
+        mover.Wake();
+        scene.Step(Dt);
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, ray)?.Canvas.Node);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public static class UiRaycaster
     /// </summary>
     internal sealed class Targets
     {
-        public long Version = -1;
+        public long Version = -1, Untold;
         public readonly List<Target> Items = new();
         public readonly List<Canvas> Moved = new();
         // those the last ray met, in the order of the list, and (when worked out) nearest first
@@ -90,6 +90,16 @@ public static class UiRaycaster
         var t = targets.GetOrCreateValue(scene);
         if (t.Version != scene.StructureVersion) Rebuild(scene, t);
         var items = CollectionsMarshal.AsSpan(t.Items);
+        if (t.Untold != scene.UntoldMoves)
+        {
+            // canvases may have moved without telling: all are placed again
+            for (int i = 0; i < items.Length; i++)
+            {
+                items[i].Size = items[i].Canvas.Size;
+                Place(ref items[i]);
+            }
+            (t.Untold, t.RayKnown) = (scene.UntoldMoves, false);
+        }
         bool sameRay = t.RayKnown && ray == t.LastRay;
         foreach (var canvas in t.Moved)
         {
@@ -126,7 +136,7 @@ public static class UiRaycaster
             Place(ref target);
             t.Items.Add(target);
         }
-        t.Version = scene.StructureVersion;
+        (t.Version, t.Untold) = (scene.StructureVersion, scene.UntoldMoves);
         t.RayKnown = false;
     }
 
