@@ -81,7 +81,8 @@ public abstract class Component
         if (waits) Scene.AddWatcher(node, this);
     }
 
-    // whether NodeMoved is worth calling: a waiting step wakes, and a few kinds keep what they read of the placement
+    // whether NodeMoved is worth calling: a waiting step wakes, and a few kinds keep what they read of the
+    // placement (they read it all again when the scene's UntoldMoves goes up)
     internal virtual bool HearsMoves => waits;
 
     // told by the scene that the node or one above it moved

@@ -430,6 +430,7 @@ public sealed class Scene
         bool reverse = ReverseUpdateOrder;
         // those made by a step in this walk are new in this frame and wait in any case
         int count = all.Count;
+        bool done = false;
         try
         {
             for (int i = 0; i < count; i++)
@@ -446,6 +447,7 @@ public sealed class Scene
                     c.Update();
                 }
             }
+            done = true;
         }
         finally
         {
@@ -454,7 +456,7 @@ public sealed class Scene
             foreach (var c in woken)
                 if (c.woken) carried.Add(c);
             woken.Clear();
-            runAllAgain = moved.Count > told;
+            runAllAgain = !done || moved.Count > told;
             if (runAllAgain) PassOverMoves(told);
         }
     }

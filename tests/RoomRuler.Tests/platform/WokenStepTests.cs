@@ -27,20 +27,36 @@ public class WokenStepTests
 {
     const float Dt = 0.1f;
 
+    static readonly string[] changes =
+    {
+        "its node moves",
+        "its node turns",
+        "a node above it moves",
+        "a node it watches moves",
+        "a node above the one it watches moves",
+        "something shown on its node changes",
+        "it is woken",
+        "it is switched off and on",
+        "its node is hidden and shown",
+        "it is moved between frames by a delayed call",
+    };
+
+    // alone it is all of the waiting steps and a frame that wakes it runs them all; among many idle others only it runs
+    public static TheoryData<string, int> Changes()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var change in changes)
+            foreach (int others in new[] { 0, 20 })
+                data.Add(change, others);
+        return data;
+    }
+
     [Theory]
-    [InlineData("its node moves")]
-    [InlineData("its node turns")]
-    [InlineData("a node above it moves")]
-    [InlineData("a node it watches moves")]
-    [InlineData("a node above the one it watches moves")]
-    [InlineData("something shown on its node changes")]
-    [InlineData("it is woken")]
-    [InlineData("it is switched off and on")]
-    [InlineData("its node is hidden and shown")]
-    [InlineData("it is moved between frames by a delayed call")]
-    public void A_still_waiting_step_runs_once_after_what_it_works_from_changed(string change)
+    [MemberData(nameof(Changes))]
+    public void A_still_waiting_step_runs_once_after_what_it_works_from_changed(string change, int others)
     {
         var scene = new Scene();
+        var idle = Enumerable.Range(0, others).Select(_ => scene.CreateNode("other").AddComponent<Sleeper>()).ToList();
         var holder = scene.CreateNode("holder");
         var node = holder.AddChild("node");
         var rig = scene.CreateNode("rig");
@@ -73,6 +89,7 @@ public class WokenStepTests
         Assert.Equal(2, sleeper.Steps);
         for (int i = 0; i < 10; i++) scene.Step(Dt);
         Assert.Equal(2, sleeper.Steps);
+        Assert.All(idle, s => Assert.Equal(1, s.Steps));
     }
 
     // with no others, the two woken are most of the waiting steps, and the frame runs them all; with many idle
