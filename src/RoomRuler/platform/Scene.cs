@@ -525,8 +525,18 @@ public sealed class Scene
             node.MarkHeard(watching: true);
         }
         // a node that stays put would keep the destroyed ones that watched it: they go before the list grows
-        if (list.Count == list.Capacity && list.Count >= 64) list.RemoveAll(w => w.IsDestroyed || w.watching != node);
+        if (list.Count == list.Capacity && list.Count >= 64) DropGone(list, node);
         list.Add(c);
+    }
+
+    // Drops the watchers destroyed or watching another node by now (a loop, not a lambda: the method that calls it
+    // runs at every step of a label).
+    static void DropGone(List<Component> list, Node node)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && list[i].watching == node) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     // Wakes the node's watchers: the list goes into the woken ones as it is, without reading each of them; after
@@ -535,7 +545,7 @@ public sealed class Scene
     {
         if (watchersStale)
         {
-            foreach (var (watched, list) in watchers) list.RemoveAll(w => w.IsDestroyed || w.watching != watched);
+            foreach (var (watched, list) in watchers) DropGone(list, watched);
             watchersStale = false;
         }
         if (!watchers.TryGetValue(node, out var found)) return;
