@@ -36,6 +36,10 @@ public sealed class Scene
     // and what they move is not told one by one; so the next frame runs them all again, to see what they moved.
     readonly List<Component> waitingAll = new();
     bool runAllAgain, stepsRunning;
+    // the watcher lists woken whole before the frame's steps, and how many they hold: a walk of them all needs
+    // none of them, and else they go into the woken ones
+    readonly List<List<Component>> wokenWhole = new();
+    int wokenWholeCount;
     // goes up when a frame's woken steps moved nodes without telling: what keeps placements reads them all again
     internal long UntoldMoves { get; private set; }
     // Components enabled since the last frame that have not started yet; the buffer is kept to spare garbage.
@@ -402,7 +406,12 @@ public sealed class Scene
         {
             TellMoved();
             stepsRunning = true;
-            if (runAllAgain || woken.Count > waitingAll.Count / 4) RunAll(existing);
+            bool all = runAllAgain || woken.Count + wokenWholeCount > waitingAll.Count / 4;
+            if (!all)
+                foreach (var list in wokenWhole) woken.AddRange(list);
+            wokenWhole.Clear();
+            wokenWholeCount = 0;
+            if (all) RunAll(existing);
             while (true)
             {
                 TellMoved();
@@ -429,7 +438,7 @@ public sealed class Scene
         var all = waitingAll;
         bool reverse = ReverseUpdateOrder;
         // those made by a step in this walk are new in this frame and wait in any case
-        int count = all.Count;
+        int count = all.Count, before = woken.Count;
         bool done = false;
         try
         {
@@ -446,15 +455,16 @@ public sealed class Scene
                     c.ranIn = wokenRuns;
                     c.Update();
                 }
+                else if (c.woken) carried.Add(c);
             }
             done = true;
         }
         finally
         {
-            // what was woken is covered by the walk; what cannot run yet, or was woken again after it ran, waits
-            // for the next frame (as does the rest after a step that threw)
-            foreach (var c in woken)
-                if (c.woken) carried.Add(c);
+            // what was woken before is covered by the walk; what was woken during it (again after it ran, or made
+            // by a step) waits for the next frame, as does all that was woken when a step threw
+            for (int i = done ? before : 0; i < woken.Count; i++)
+                if (woken[i].woken) carried.Add(woken[i]);
             woken.Clear();
             runAllAgain = !done || moved.Count > told;
             if (runAllAgain) PassOverMoves(told);
@@ -550,8 +560,13 @@ public sealed class Scene
         }
         if (!watchers.TryGetValue(node, out var found)) return;
         // once steps have run in this frame, one of them may be woken again after it ran: it is marked
-        if (!stepsRunning) woken.AddRange(found);
-        else foreach (var w in found) WakeStep(w);
+        if (stepsRunning)
+            foreach (var w in found) WakeStep(w);
+        else if (found.Count > 0 && !wokenWhole.Contains(found))
+        {
+            wokenWhole.Add(found);
+            wokenWholeCount += found.Count;
+        }
     }
 
     /// <summary>Tells what hears of moves of the nodes that moved since it was last told.</summary>
