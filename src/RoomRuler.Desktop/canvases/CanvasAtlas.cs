@@ -35,9 +35,24 @@ sealed class CanvasAtlas : IDisposable
     }
 
     readonly List<Page> pages = new();
+    readonly Func<int, int, Texture2D> newPage;
     readonly List<AtlasSlot> free = new();
     // where slots are painted before they are copied into their pages; it grows to the largest slot
     RenderTexture2D easel;
+
+    public CanvasAtlas() : this(ClearPage) { }
+
+    /// <param name="newPage">makes a clear page of that width and height</param>
+    internal CanvasAtlas(Func<int, int, Texture2D> newPage) => this.newPage = newPage;
+
+    static Texture2D ClearPage(int w, int h)
+    {
+        var clear = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
+        var page = Raylib.LoadTextureFromImage(clear);
+        Raylib.UnloadImage(clear);
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+        return page;
+    }
 
     public int PageCount => pages.Count;
 
@@ -78,11 +93,7 @@ sealed class CanvasAtlas : IDisposable
             for (int p = 0; p < pages.Count; p++)
                 if (TryPlace(p, w, h, out var slot)) return slot;
         }
-        var clear = Raylib.GenImageColor(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter), new Color(0, 0, 0, 0));
-        var page = Raylib.LoadTextureFromImage(clear);
-        Raylib.UnloadImage(clear);
-        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
-        pages.Add(new Page(page));
+        pages.Add(new Page(newPage(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter))));
         return TryPlace(pages.Count - 1, w, h, out var placed) ? placed : throw new InvalidOperationException("atlas page too small");
     }
 
