@@ -54,6 +54,32 @@ public class TipTests : IDisposable
     }
 
     [Fact]
+    public void A_still_mouse_leaves_the_controller_and_the_scene_still()
+    {
+        using var driver = new FrameDriver(new DesktopOptions { AcceptDisclaimer = true }, new DateTime(2026, 1, 1).Ticks, dir.Paths);
+        for (int i = 0; i < 60; i++) Step(Vector3.UnitZ);
+        // a spread of aims over the room: the fault showed only at some, where the hand moved by its last bits
+        for (float x = -0.6f; x <= 0.6f; x += 0.2f)
+            for (float y = -0.4f; y <= 0.4f; y += 0.2f)
+            {
+                var aim = Vector3.Normalize(new Vector3(x, y, 1));
+                Step(aim);
+                Step(aim);
+                var hand = driver.Rig.RightHand!;
+                var (position, rotation) = (hand.LocalPosition, hand.LocalRotation);
+                long placements = driver.Scene.PlacementsIssued;
+                for (int i = 0; i < 5; i++) Step(aim);
+                Assert.Equal(position, hand.LocalPosition);
+                Assert.Equal(rotation, hand.LocalRotation);
+                // nothing moved, so the window may keep what it drew
+                Assert.Equal(placements, driver.Scene.PlacementsIssued);
+            }
+
+        void Step(Vector3 aim) =>
+            driver.Run(controls.Next(new DeskInput { MouseRay = aim }, 1 / 60f, driver.Xr, driver.Room, driver.Rig, (_, _) => null));
+    }
+
+    [Fact]
     public void Snapping_finds_an_edge_the_mouse_ray_grazes_on_its_way_to_a_far_surface()
     {
         // just over the box's far top edge: the ray slips past it and meets the far wall low down

@@ -50,6 +50,8 @@ sealed class CanvasLayer : IDisposable
         public bool OwnerRead;
         // painted calls that are not yet in the atlas
         public bool Unpainted;
+        // the key a hidden label would now be painted with, at another size, once it shows
+        public PaintKey? Resized;
         public Node? Widget;
         public Component? Figure;
         public Canvas? Outer;
@@ -99,6 +101,7 @@ sealed class CanvasLayer : IDisposable
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
     readonly Shader texel;
+    readonly TagBatch tags = new();
 
     public CanvasLayer(HangulFont font)
     {
@@ -107,6 +110,9 @@ sealed class CanvasLayer : IDisposable
         texel = Raylib.LoadShaderFromMemory(null, TexelShader);
         if (!Raylib.IsShaderValid(texel)) throw new InvalidOperationException("the canvas shader did not build");
     }
+
+    /// <summary>True when the last paint found nothing changed: the canvases would be drawn as the time before.</summary>
+    public bool Kept { get; private set; }
 
     /// <summary>
     /// Paints every shown canvas in the view into its texture, as seen from the camera, unless it would paint what
@@ -122,7 +128,8 @@ sealed class CanvasLayer : IDisposable
         // and the labels' places are as they were
         var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
             labels.Width, labels.Height, labels.Pointer, labels.Controller?.Chosen.Count ?? 0);
-        if (state == lastState && !changing) return;
+        Kept = state == lastState && !changing;
+        if (Kept) return;
         lastState = state;
         var viewer = camera.Position;
         shown.Clear();
@@ -135,7 +142,7 @@ sealed class CanvasLayer : IDisposable
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
         PlaceLabels(scene, labels);
-        CommitDrawn();
+        CommitDrawn(time);
         changing = false;
         foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
             foreach (var (_, t, _) in list)
@@ -182,6 +189,8 @@ sealed class CanvasLayer : IDisposable
                 t.Outer = OuterLabel(canvas.Node);
                 t.OwnerRead = true;
             }
+            // an empty memo inside a label shows nothing and adds nothing to its box
+            if (t.Outer != null && t.Ops.Count == 0) continue;
             var l = Lay(canvas, t);
             t.OnScreen = ScreenBoxOf(l);
             t.AnchorWorld = canvas.Node.Position;
@@ -234,7 +243,10 @@ sealed class CanvasLayer : IDisposable
         return new ScreenBox(x0, y0, x1, y1);
     }
 
-    /// <summary>The canvas's texture, painted again first when what it would show changed.</summary>
+    /// <summary>
+    /// The canvas's texture, painted again first when what it would show changed. A label that is hidden and
+    /// only shows at another size keeps what it was painted at until it shows.
+    /// </summary>
     CanvasTexture Refresh(Canvas canvas, float time, Vector3 viewer)
     {
         targets.TryGetValue(canvas, out var t);
@@ -245,18 +257,32 @@ sealed class CanvasLayer : IDisposable
         bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
         var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
             AlphaAbove(canvas, t), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
-        if (t != null && t.Key == key) return t;
-        painter.Paint(canvas, time, fromBehind, scratch, key.Scale);
+        if (t != null && t.Key == key)
+        {
+            t.Resized = null;
+            return t;
+        }
+        if (t != null && upright && t.Key with { Across = across, Scale = key.Scale } == key && PlaceOf(t).Opacity <= 0)
+        {
+            t.Resized = key;
+            return t;
+        }
+        return Repaint(canvas, t, key, time);
+    }
+
+    CanvasTexture Repaint(Canvas canvas, CanvasTexture? t, PaintKey key, float time)
+    {
+        painter.Paint(canvas, time, key.FromBehind, scratch, key.Scale);
         if (painter.Blinks) key = key with { Caret = CanvasPainter.CaretPhase(time) };
         if (t != null)
         {
             var painted = t.Key;
-            (t.Key, t.Blinks) = (key, painter.Blinks);
+            (t.Key, t.Blinks, t.Resized) = (key, painter.Blinks, null);
             if (painted.Font == key.Font && painted.Scale == key.Scale && t.Ops.SequenceEqual(scratch)) return t;
         }
         var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
         // most of a label's canvas is clear: only what is painted takes room in the atlas and on the screen
-        var box = upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
+        var box = key.Upright ? CanvasPainter.Bounds(scratch, font.Font, w, h) : new PixelBox(0, 0, w, h);
         // the same texture keeps the label's place on the screen from frame to frame; its slot is given and
         // painted once the placement shows it
         if (t == null) targets[canvas] = t = new CanvasTexture(default) { Key = key, Blinks = painter.Blinks };
@@ -265,6 +291,14 @@ sealed class CanvasLayer : IDisposable
         (t.Ops, scratch) = (scratch, t.Ops);
         t.Unpainted = true;
         return t;
+    }
+
+    // A label the placement shows again is painted at the size it now shows first, and laid anew.
+    void CatchUp(Canvas canvas, CanvasTexture t, float time)
+    {
+        if (t.Resized is not { } key) return;
+        Repaint(canvas, t, key, time);
+        t.Laid = Lay(canvas, t);
     }
 
     // Gives the texture a slot of its size in the atlas if it has none, and paints it there if it was not yet.
@@ -300,7 +334,7 @@ sealed class CanvasLayer : IDisposable
     // is not painted, and gives its slot back once it has faded out. When the pages were packed afresh, what
     // holds a slot of the old packing is given a new one and painted again from the calls it keeps; a second
     // packing waits for the next frame.
-    void CommitDrawn()
+    void CommitDrawn(float time)
     {
         foreach (var (_, t, _) in results)
             if (PlaceOf(t).Opacity <= 0 && atlas.Holds(t.Slot))
@@ -313,8 +347,12 @@ sealed class CanvasLayer : IDisposable
         {
             int packing = atlas.Packing;
             foreach (var (_, t, _) in shown) Commit(t);
-            foreach (var (_, t, _) in results)
-                if (PlaceOf(t).Opacity > 0) Commit(t);
+            foreach (var (canvas, t, _) in results)
+                if (PlaceOf(t).Opacity > 0)
+                {
+                    CatchUp(canvas, t, time);
+                    Commit(t);
+                }
             if (atlas.Packing == packing) return;
         }
     }
@@ -382,7 +420,7 @@ sealed class CanvasLayer : IDisposable
         foreach (var (canvas, t, _) in results)
         {
             float opacity = PlaceOf(t).Opacity;
-            if (opacity <= 0) continue;
+            if (opacity <= 0 || t.Ops.Count == 0) continue;
             if (opacity < 1)
             {
                 fading.Add(t);
@@ -426,40 +464,18 @@ sealed class CanvasLayer : IDisposable
 
     static readonly LabelState Gone = new();
 
-    // Tag: a small mark where a hidden label's measurement is, light round dark, the same size on the screen at
-    // any distance; it fades in as its label fades out.
-    const float TagPixels = 7, TagCorePixels = 3;
-
+    // Tag: a small mark where a hidden label's measurement is, the same size on the screen at any distance; it
+    // fades in as its label fades out.
     void DrawTags()
     {
-        var cam = camera!;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         foreach (var (_, t, _) in results)
         {
             if (t.Outer != null || t.Place.Opacity >= 1) continue;
             // the anchor is the canvas's own position, read when it was placed
             if (float.IsNaN(t.Anchor.X)) continue;
-            var at = t.AnchorWorld;
-            float z = Vector3.Dot(at - cam.Position, cam.Forward);
-            if (z <= 0.01f) continue;
-            float perPixel = z / pixelsPerUnit;
-            byte a = (byte)MathF.Round((1 - t.Place.Opacity) * 255);
-            Square(at, cam, TagPixels / 2 * perPixel, new Raylib_cs.Color((byte)235, (byte)235, (byte)235, a));
-            Square(at, cam, TagCorePixels / 2 * perPixel, new Raylib_cs.Color((byte)20, (byte)22, (byte)28, a));
+            tags.Add(t.AnchorWorld, MathF.Round((1 - t.Place.Opacity) * 255) / 255);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-    }
-
-    static void Square(Vector3 c, Node cam, float half, Raylib_cs.Color color)
-    {
-        Vector3 r = cam.Right * half, u = cam.Up * half;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(0, 0);
-        Vertex(ToRaylib(c - r + u)); Vertex(ToRaylib(c - r - u)); Vertex(ToRaylib(c + r - u)); Vertex(ToRaylib(c + r + u));
-        Rlgl.End();
+        tags.Draw();
     }
 
     static void DrawCanvas(Canvas canvas, (float Left, float Right, float Top, float Bottom) uv, bool fromBehind, Vector3 eye)
@@ -523,11 +539,14 @@ sealed class CanvasLayer : IDisposable
         }
         var centre = Screen(node.Position);
         Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        // each laying's rows and columns run along one of the four half axes: those are seen once
+        Vector2 east = OnScreen(Vector2.UnitX), west = OnScreen(-Vector2.UnitX), north = OnScreen(Vector2.UnitY), south = OnScreen(-Vector2.UnitY);
+        Vector2 Seen(Vector2 axis) => axis.X > 0 ? east : axis.X < 0 ? west : axis.Y > 0 ? north : south;
         var (rows, columns) = Layings[0];
         float best = float.MinValue;
         foreach (var (r, u) in Layings)
         {
-            Vector2 sr = OnScreen(r), su = OnScreen(u);
+            Vector2 sr = Seen(r), su = Seen(u);
             if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
             float rightward = sr.X / sr.Length();
             if (rightward > best) (best, rows, columns) = (rightward, r, u);
@@ -556,6 +575,7 @@ sealed class CanvasLayer : IDisposable
     {
         targets.Clear();
         atlas.Dispose();
+        tags.Dispose();
         Raylib.UnloadShader(texel);
     }
 }

@@ -121,7 +121,8 @@ sealed class BatchShaders : IDisposable
         """;
 
     // A box seen from outside: the square covers it, and the fragment shader finds where the line of sight enters
-    // it, in the box's own frame where it reaches from -1 to 1 along each axis.
+    // it, in the box's own frame where it reaches from -1 to 1 along each axis. The rows that take a room
+    // direction into that frame come with the corner: they are also the faces' normals.
     const string BoxVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -136,21 +137,14 @@ sealed class BatchShaders : IDisposable
         flat out vec3 toBoxX;
         flat out vec3 toBoxY;
         flat out vec3 toBoxZ;
-        flat out vec3 axisX;
-        flat out vec3 axisY;
-        flat out vec3 axisZ;
         flat out vec4 colour;
         void main()
         {
             onSquare = vertexPosition;
             centre = boxCentre;
-            mat3 toBox = inverse(mat3(boxX, boxY, boxZ));
-            toBoxX = vec3(toBox[0][0], toBox[1][0], toBox[2][0]);
-            toBoxY = vec3(toBox[0][1], toBox[1][1], toBox[2][1]);
-            toBoxZ = vec3(toBox[0][2], toBox[1][2], toBox[2][2]);
-            axisX = boxX;
-            axisY = boxY;
-            axisZ = boxZ;
+            toBoxX = boxX;
+            toBoxY = boxY;
+            toBoxZ = boxZ;
             colour = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -162,9 +156,6 @@ sealed class BatchShaders : IDisposable
         flat in vec3 toBoxX;
         flat in vec3 toBoxY;
         flat in vec3 toBoxZ;
-        flat in vec3 axisX;
-        flat in vec3 axisY;
-        flat in vec3 axisZ;
         flat in vec4 colour;
         void main()
         {
@@ -179,7 +170,7 @@ sealed class BatchShaders : IDisposable
             vec3 leave = max(t0, t1);
             float t = max(max(enter.x, enter.y), enter.z);
             if (t > min(min(leave.x, leave.y), leave.z) || t <= 0.0) discard;
-            vec3 n = t == enter.x ? axisX : (t == enter.y ? axisY : axisZ);
+            vec3 n = t == enter.x ? toBoxX : (t == enter.y ? toBoxY : toBoxZ);
             Show(eye + d * t, normalize(n), colour);
         }
         """;

@@ -46,10 +46,11 @@ readonly record struct SphereVertex(Vector3 Centre, Vector2 Corner, float Radius
 }
 
 /// <summary>
-/// A corner of the square a box is drawn on: where the corner lies, the box's centre and half axes, the colour.
+/// A corner of the square a box is drawn on: where the corner lies, the box's centre, the rows that take a
+/// direction in the room to the box's frame (where it reaches from -1 to 1), and the colour.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
-readonly record struct BoxVertex(Vector3 Position, Vector3 Centre, Vector3 X, Vector3 Y, Vector3 Z, uint Color)
+readonly record struct BoxVertex(Vector3 Position, Vector3 Centre, Vector3 ToX, Vector3 ToY, Vector3 ToZ, uint Color)
 {
     public static readonly VertexAttribute[] Layout =
     {

@@ -109,6 +109,9 @@ sealed class MarkerBatch : IDisposable
     ViewFrustum lastView;
     bool reuse, hasDrawn;
 
+    /// <summary>True when the last frame's markers are drawn again as the GPU holds them.</summary>
+    public bool Reused => reuse;
+
     /// <summary>
     /// Adds the scene's shown markers that lie in the view. When neither the view nor any marker changed since
     /// the last frame, the vertices on the GPU are drawn again as they are.
@@ -224,7 +227,11 @@ sealed class MarkerBatch : IDisposable
         float grow = d / (d - deep);
         var across = right * (Extent(x, y, z, right) * grow);
         var high = up * (Extent(x, y, z, up) * grow);
-        BoxVertex V(Vector3 p) => new(p, centre, x, y, z, colour);
+        // the box's frame: its half axes as columns, inverted once here rather than at every corner
+        var axes = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        if (!Matrix4x4.Invert(axes, out var to)) return false;
+        Vector3 toX = new(to.M11, to.M21, to.M31), toY = new(to.M12, to.M22, to.M32), toZ = new(to.M13, to.M23, to.M33);
+        BoxVertex V(Vector3 p) => new(p, centre, toX, toY, toZ, colour);
         boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across - high)); boxes.Add(V(centre + across + high));
         boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across + high)); boxes.Add(V(centre - across + high));
         return true;

@@ -22,6 +22,24 @@ static unsafe class OpenGl
     /// </summary>
     public static void Flush() => flush();
 
+    // framebuffer calls are not among the GL 1.1 exports everywhere: null where the library lacks them
+    static readonly nint bindFramebuffer = NativeLibrary.TryGetExport(Library, "glBindFramebuffer", out var f) ? f : 0;
+    static readonly nint blitFramebuffer = NativeLibrary.TryGetExport(Library, "glBlitFramebuffer", out var f) ? f : 0;
+
+    public static bool CanBlit => bindFramebuffer != 0 && blitFramebuffer != 0;
+
+    /// <summary>Copies the colour of a framebuffer's rectangle to the window's, pixel for pixel.</summary>
+    public static void BlitToWindow(uint from, int width, int height)
+    {
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
+        var bind = (delegate* unmanaged<uint, uint, void>)bindFramebuffer;
+        var blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blitFramebuffer;
+        bind(ReadFramebuffer, from);
+        bind(DrawFramebuffer, 0);
+        blit(0, 0, width, height, 0, 0, width, height, ColourBit, Nearest);
+        bind(ReadFramebuffer, 0);
+    }
+
     /// <summary>Reads a rectangle of the bound framebuffer, bottom row first, into the buffer.</summary>
     public static void ReadPixels(int x, int y, int width, int height, byte* into) => readPixels(x, y, width, height, Rgba, UnsignedByte, into);
 }

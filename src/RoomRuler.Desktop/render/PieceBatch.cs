@@ -21,10 +21,14 @@ sealed class PieceBatch<T> : IDisposable where T : unmanaged
     /// <summary>Adds a piece in view this frame, in the order it is to be drawn.</summary>
     public void Add(object key, long version, List<T> vertices) => next.Add((key, version, vertices));
 
+    /// <summary>True when the last upload sent anything: the pieces in view, or one of them, changed.</summary>
+    public bool Uploaded { get; private set; }
+
     /// <summary>Makes the buffer hold the pieces added since the last call, uploading only if they changed.</summary>
     public void Upload()
     {
-        if (!Unchanged())
+        Uploaded = !Unchanged();
+        if (Uploaded)
         {
             joined.Clear();
             uploaded.Clear();

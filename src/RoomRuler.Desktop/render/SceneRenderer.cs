@@ -14,6 +14,7 @@ namespace RoomRuler.Desktop.Render;
 /// and canvases. Canvases are painted into render textures first and shown as quads where their nodes are.
 /// Markers, line strips and area fills each go to the GPU in a few batches of one draw each; a strip's or a
 /// fill's corners are worked out again only when it changed; nothing outside the view is drawn or painted.
+/// The world is drawn into an image that is shown as it is while nothing in it changed.
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
@@ -26,6 +27,13 @@ sealed class SceneRenderer : IDisposable
     readonly Dictionary<MeshHolder, MeshGeometry> fills = new();
     readonly PieceBatch<FlatVertex> fillBatch;
     ViewFrustum view;
+    // the world as last drawn, and what it was drawn from: a still view in a still scene is shown from it
+    readonly WorldImage image = new();
+    WorldLook imageLook;
+    ViewFrustum imageView;
+    bool imageDrawn;
+    (Scene?, long, long, long) preparedShapes;
+    ViewFrustum preparedView;
 
     public SceneRenderer(HangulFont font)
     {
@@ -65,8 +73,46 @@ sealed class SceneRenderer : IDisposable
     /// <summary>The result labels of the last placement, shown or hidden, with their boxes on the screen.</summary>
     public IEnumerable<(bool Shown, ScreenBox Box)> PlacedLabels() => canvases.PlacedLabels();
 
-    /// <summary>Draws the 3D view; call inside BeginMode3D, after CameraFor.</summary>
-    public void DrawWorld(Scene scene, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
+    /// <summary>
+    /// Gets the frame's strips, markers and fills ready and tells whether the world image must be drawn again:
+    /// true unless the view, the scene's shapes and canvases, and what the look names are all as last drawn.
+    /// Call after PaintCanvases and CameraFor.
+    /// </summary>
+    public bool Prepare(Scene scene, in WorldLook look)
+    {
+        // in the same view, while no shape, node or structure changed, the strips and fills in view are as they were
+        var shapes = (scene, scene.ShapeChanges, scene.PlacementsIssued, scene.StructureVersion);
+        bool shapesKept = shapes == preparedShapes && view.SameAs(preparedView);
+        if (!shapesKept)
+        {
+            PrepareShapes(scene);
+            (preparedShapes, preparedView) = (shapes, view);
+            shapesKept = !segments.Uploaded && !fillBatch.Uploaded;
+        }
+        markers.AddAll(scene, view);
+        bool same = image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && imageDrawn && look == imageLook
+            && view.SameAs(imageView) && shapesKept && markers.Reused && canvases.Kept;
+        (imageLook, imageView, imageDrawn) = (look, view, true);
+        return !same;
+    }
+
+    void PrepareShapes(Scene scene)
+    {
+        var lines = scene.ComponentList<LineStrip>();
+        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i]);
+        Forget(strips);
+        segments.Upload();
+        var meshes = scene.ComponentList<MeshHolder>();
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i]);
+        Forget(fills);
+        fillBatch.Upload();
+    }
+
+    /// <summary>Starts drawing the world image: BeginMode3D with the camera, into the image.</summary>
+    public void BeginWorld(Camera3D camera) => image.Begin(camera);
+
+    /// <summary>Draws the 3D view; call between BeginWorld and EndWorld, after Prepare.</summary>
+    public void DrawWorld(SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
     {
         // the batches cull what faces away themselves, or show both faces
         Rlgl.DisableBackfaceCulling();
@@ -75,26 +121,22 @@ sealed class SceneRenderer : IDisposable
         // the room and then the shapes are rasterised while what follows them is sent
         OpenGl.Flush();
         shaders.SetView(view.Eye, view.PixelSize);
-        var lines = scene.ComponentList<LineStrip>();
-        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i]);
-        Forget(strips);
-        segments.Upload();
         shaders.Draw(shaders.Segments, segments.Vertices);
-        markers.AddAll(scene, view);
         markers.Draw(opaque: true);
         // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DisableDepthMask();
         markers.Draw(opaque: false);
-        var meshes = scene.ComponentList<MeshHolder>();
-        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i]);
-        Forget(fills);
-        fillBatch.Upload();
         shaders.Draw(shaders.Flat, fillBatch.Vertices, FillPull);
         OpenGl.Flush();
         canvases.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    public void EndWorld() => image.End();
+
+    /// <summary>Puts the world image on the screen, as last drawn.</summary>
+    public void ShowWorld() => image.Show();
 
     static void DrawRoom(SimulatedRoom room, Matrix4x4 toWorld, bool boundaryVisible)
     {
@@ -179,6 +221,7 @@ sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         canvases.Dispose();
+        image.Dispose();
         markers.Dispose();
         segments.Dispose();
         fillBatch.Dispose();

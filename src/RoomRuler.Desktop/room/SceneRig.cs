@@ -60,6 +60,15 @@ sealed class SceneRig
         get
         {
             if (!RightHand.Exists() || !MeasurePoint.Exists() || RightHand == MeasurePoint) return Vector3.Zero;
+            // from the local placements below the hand, so the offset does not depend on where the hand is: read
+            // back through the hand's world matrix it changed in its last bits each frame, and a still mouse moved
+            // the controller every frame
+            var p = Vector3.Zero;
+            for (var n = MeasurePoint; n != null; n = n.Parent)
+            {
+                if (n == RightHand) return p;
+                p = Vector3.Transform(p * n.LocalScale, n.LocalRotation) + n.LocalPosition;
+            }
             Matrix4x4.Invert(RightHand!.LocalToWorld, out var inv);
             return Vector3.Transform(MeasurePoint!.Position, inv);
         }

@@ -113,11 +113,20 @@ sealed class DesktopWindow
             renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
                 new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             stats?.End(FramePart.Canvases);
-            Raylib.ClearBackground(Color.Black);
-            Raylib.BeginMode3D(renderer.CameraFor(rig));
-            renderer.DrawWorld(scene, driver.Room, rig.PhysicalToWorld(driver.Xr), driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
-            if (replay == null) DrawCues(rig);
-            Raylib.EndMode3D();
+            // the world image covers the whole window, so the window is not cleared first
+            var camera = renderer.CameraFor(rig);
+            var toWorld = rig.PhysicalToWorld(driver.Xr);
+            bool cues = replay == null;
+            var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
+                cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
+            if (renderer.Prepare(scene, look))
+            {
+                renderer.BeginWorld(camera);
+                renderer.DrawWorld(driver.Room, toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+                if (cues) DrawCues(rig);
+                renderer.EndWorld();
+            }
+            renderer.ShowWorld();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
             if (driver.FrameCount == options.Frames && options.Screenshot != null)
             {

@@ -55,6 +55,20 @@ public abstract class Component
         if (Node != null) Node.ContentChanged();
     }
 
+    /// <summary>Sets a field of a drawn shape, counting the change in the scene when the value differs.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        NoteShapeChanged();
+    }
+
+    /// <summary>Counts a change of a drawn shape; before the component is on a node there is nothing to count.</summary>
+    internal void NoteShapeChanged()
+    {
+        if (Node != null) Node.Scene.ShapeChanged();
+    }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

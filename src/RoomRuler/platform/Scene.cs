@@ -143,6 +143,11 @@ public sealed class Scene
 
     internal void ContentChanged() => ContentChanges++;
 
+    /// <summary>Counts changes of the drawn shapes' own data (strip points, widths and colours, held meshes).</summary>
+    public long ShapeChanges { get; private set; }
+
+    internal void ShapeChanged() => ShapeChanges++;
+
     // ---- lifecycle ----
 
     internal void Attach(Node node, Component c)

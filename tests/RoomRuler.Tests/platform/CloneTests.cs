@@ -60,6 +60,22 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_copy_of_a_line_strip_has_points_of_its_own()
+    {
+        var scene = new Scene();
+        var template = scene.CreateNode("CircleRef");
+        var strip = template.AddComponent<LineStrip>();
+        strip.SetPosition(0, Vector3.UnitX);
+
+        var copy = scene.Clone(template).GetComponent<LineStrip>()!;
+        copy.SetPosition(0, Vector3.UnitY);
+        copy.SetPosition(1, Vector3.UnitZ);
+
+        Assert.Equal(new[] { Vector3.UnitX }, strip.Points);
+        Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitZ }, copy.Points);
+    }
+
+    [Fact]
     public void References_inside_the_template_point_to_the_copies_and_outside_ones_stay()
     {
         var (scene, template, w, outside) = Template();

@@ -5,12 +5,18 @@ namespace RoomRuler.Platform;
 /// <summary>A line strip drawn through its points, in world space or in the node's space.</summary>
 public sealed class LineStrip : Component
 {
-    public StripPoints Points { get; } = new();
-    public float StartWidth = 0.01f;
-    public float EndWidth = 0.01f;
-    public Rgba Color = Rgba.White;
-    public bool UseWorldSpace = true;
-    public bool Loop;
+    float startWidth = 0.01f, endWidth = 0.01f;
+    Rgba color = Rgba.White;
+    bool useWorldSpace = true, loop;
+
+    public LineStrip() => Points = new StripPoints(this);
+
+    public StripPoints Points { get; }
+    public float StartWidth { get => startWidth; set => SetShape(ref startWidth, value); }
+    public float EndWidth { get => endWidth; set => SetShape(ref endWidth, value); }
+    public Rgba Color { get => color; set => SetShape(ref color, value); }
+    public bool UseWorldSpace { get => useWorldSpace; set => SetShape(ref useWorldSpace, value); }
+    public bool Loop { get => loop; set => SetShape(ref loop, value); }
     public int SortingOrder;
 
     public int PositionCount

@@ -12,8 +12,13 @@ public sealed class Mesh
 /// <summary>Holds the mesh a node shows, with its colour; both faces are drawn.</summary>
 public sealed class MeshHolder : Component
 {
-    public Mesh? Mesh;
-    public Rgba Color = new(0.2f, 0.6f, 1f, 0.4f);
+    Mesh? mesh;
+    Rgba color = new(0.2f, 0.6f, 1f, 0.4f);
+    bool worldSpace;
+
+    /// <summary>A mesh is given whole: one that changes is held anew.</summary>
+    public Mesh? Mesh { get => mesh; set => SetShape(ref mesh, value); }
+    public Rgba Color { get => color; set => SetShape(ref color, value); }
     /// <summary>True when vertices are world positions rather than node-local ones.</summary>
-    public bool WorldSpace;
+    public bool WorldSpace { get => worldSpace; set => SetShape(ref worldSpace, value); }
 }
