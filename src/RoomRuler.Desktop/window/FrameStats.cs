@@ -10,8 +10,8 @@ enum FramePart { Input, Scene, Canvases, Drawing, Swap }
 /// Times every frame part by part and counts what the main thread allocates in each; at exit gives the median
 /// and 99th percentile frame time, the median of each part and the median allocation per frame, and the memory
 /// the process held at each minute of the run. The first frame loads fonts and makes textures, so it is left out.
-/// The figures are counted into histograms of a fixed size, so that a run of any length holds no more memory
-/// for them than a short one and keeping them allocates nothing.
+/// The frames' figures are counted into histograms of a fixed size, so that a long run holds no more memory for
+/// them than a short one and keeping them allocates nothing.
 /// </summary>
 sealed class FrameStats
 {
