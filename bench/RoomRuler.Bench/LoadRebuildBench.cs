@@ -41,11 +41,11 @@ public class LoadRebuildBench
         scene.Step(1 / 60f);
     }
 
-    /// <summary>What one frame of a load does: as many widgets as a slice holds.</summary>
+    /// <summary>A slice of a load: 500 widgets made from records.</summary>
     [Benchmark]
     public int Slice()
     {
-        for (int i = 0; i < FileManager.RecordsPerFrame; i++) files.MakeLoadedWidget(records[i]);
+        for (int i = 0; i < 500; i++) files.MakeLoadedWidget(records[i]);
         return controller.cylinders.Count;
     }
 
@@ -58,7 +58,7 @@ public class LoadRebuildBench
         foreach (var r in records) files.MakeLoadedWidget(r);
     }
 
-    /// <summary>The last frame of a load: the display rebuild over the whole set.</summary>
+    /// <summary>The display rebuild over the whole set, which a load spreads over its last slices.</summary>
     [Benchmark]
     public void RelabelAll() => controller.SetDisplayType(controller.displayType == 0 ? 1 : 0);
 }

@@ -50,8 +50,8 @@ sealed class CanvasLayer : IDisposable
         public bool OwnerRead;
         // painted calls that are not yet in the atlas
         public bool Unpainted;
-        // the key a hidden label would now be painted with, at another size, once it shows
-        public PaintKey? Resized;
+        // not looked at again while hidden or empty: it may show at another size or fade than it was painted at
+        public bool Stale;
         public Node? Widget;
         public Component? Figure;
         public Canvas? Outer;
@@ -244,29 +244,28 @@ sealed class CanvasLayer : IDisposable
     }
 
     /// <summary>
-    /// The canvas's texture, painted again first when what it would show changed. A label that is hidden and
-    /// only shows at another size keeps what it was painted at until it shows.
+    /// The canvas's texture, painted again first when what it would show changed. A hidden label whose content
+    /// is as it was keeps what it was painted at until it shows, and a canvas that paints nothing stays so
+    /// until its content changes.
     /// </summary>
-    CanvasTexture Refresh(Canvas canvas, float time, Vector3 viewer)
+    CanvasTexture Refresh(Canvas canvas, float time, Vector3 viewer, bool mayWait = true)
     {
         targets.TryGetValue(canvas, out var t);
         long content = canvas.Node.ContentVersion;
+        if (mayWait && t != null && t.Key.Content == content && t.Key.Font == font.Generation
+            && (t.Ops.Count == 0 || t.Key.Upright && PlaceOf(t).Opacity <= 0))
+        {
+            t.Stale = true;
+            return t;
+        }
         bool upright = t != null && t.Key.Content == content ? t.Key.Upright : IsLabelOnly(canvas.Node);
         int across = upright ? LabelAcross(canvas, t is { Upright: true } ? t.Key.Across : 0) : PanelPixelsAcross;
         float least = upright ? LabelLeastScale : PanelLeastScale;
         bool fromBehind = !upright && Matrix4x4.Invert(canvas.Node.LocalToWorld, out var inv) && Vector3.Transform(viewer, inv).Z > 0;
         var key = new PaintKey(content, font.Generation, upright, across, CanvasPainter.Scale(canvas, across, least), fromBehind,
             AlphaAbove(canvas, t), t is { Blinks: true } ? CanvasPainter.CaretPhase(time) : 0);
-        if (t != null && t.Key == key)
-        {
-            t.Resized = null;
-            return t;
-        }
-        if (t != null && upright && t.Key with { Across = across, Scale = key.Scale } == key && PlaceOf(t).Opacity <= 0)
-        {
-            t.Resized = key;
-            return t;
-        }
+        if (t != null) t.Stale = false;
+        if (t != null && t.Key == key) return t;
         return Repaint(canvas, t, key, time);
     }
 
@@ -277,7 +276,7 @@ sealed class CanvasLayer : IDisposable
         if (t != null)
         {
             var painted = t.Key;
-            (t.Key, t.Blinks, t.Resized) = (key, painter.Blinks, null);
+            (t.Key, t.Blinks) = (key, painter.Blinks);
             if (painted.Font == key.Font && painted.Scale == key.Scale && t.Ops.SequenceEqual(scratch)) return t;
         }
         var (w, h) = CanvasPainter.Pixels(canvas, key.Scale);
@@ -296,9 +295,9 @@ sealed class CanvasLayer : IDisposable
     // A label the placement shows again is painted at the size it now shows first, and laid anew.
     void CatchUp(Canvas canvas, CanvasTexture t, float time)
     {
-        if (t.Resized is not { } key) return;
-        Repaint(canvas, t, key, time);
-        t.Laid = Lay(canvas, t);
+        if (!t.Stale) return;
+        Refresh(canvas, time, camera!.Position, mayWait: false);
+        if (t.LaidNode == -1) t.Laid = Lay(canvas, t);
     }
 
     // Gives the texture a slot of its size in the atlas if it has none, and paints it there if it was not yet.

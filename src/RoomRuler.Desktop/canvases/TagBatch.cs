@@ -71,15 +71,15 @@ sealed class TagBatch : IDisposable
         mvpAt = Raylib.GetShaderLocation(shader, "mvp");
         halfSizeAt = Raylib.GetShaderLocation(shader, "halfSize");
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "core"), CorePixels / TagPixels, ShaderUniformDataType.Float);
-        batch = new VertexBatch<TagVertex>(shader, TagVertex.Layout);
+        batch = new VertexBatch<TagVertex>(shader, TagVertex.Layout, quads: true);
     }
 
     /// <summary>A tag at a place in the room, shown with the opacity given.</summary>
     public void Add(Vector3 at, float opacity)
     {
         var c = ToRaylib(at);
-        next.Add(new(c, new(-1, 1), opacity)); next.Add(new(c, new(-1, -1), opacity)); next.Add(new(c, new(1, -1), opacity));
-        next.Add(new(c, new(-1, 1), opacity)); next.Add(new(c, new(1, -1), opacity)); next.Add(new(c, new(1, 1), opacity));
+        next.Add(new(c, new(-1, 1), opacity)); next.Add(new(c, new(-1, -1), opacity));
+        next.Add(new(c, new(1, -1), opacity)); next.Add(new(c, new(1, 1), opacity));
     }
 
     /// <summary>Draws the tags added since the last draw; call inside BeginMode3D.</summary>

@@ -30,11 +30,11 @@ sealed class MarkerBatch : IDisposable
     {
         this.shaders = shaders;
         this.light = light;
-        opaqueFaceBatch = new(shaders.Flat, FlatVertex.Layout);
-        clearFaceBatch = new(shaders.Flat, FlatVertex.Layout);
-        opaqueSphereBatch = new(shaders.Spheres, SphereVertex.Layout);
-        clearSphereBatch = new(shaders.Spheres, SphereVertex.Layout);
-        boxBatch = new(shaders.Boxes, BoxVertex.Layout);
+        opaqueFaceBatch = new(shaders.Flat, FlatVertex.Layout, quads: true);
+        clearFaceBatch = new(shaders.Flat, FlatVertex.Layout, quads: true);
+        opaqueSphereBatch = new(shaders.Spheres, SphereVertex.Layout, quads: true);
+        clearSphereBatch = new(shaders.Spheres, SphereVertex.Layout, quads: true);
+        boxBatch = new(shaders.Boxes, BoxVertex.Layout, quads: true);
     }
 
     // A marker's placement as last read from its node, kept while the node stays put.
@@ -198,8 +198,6 @@ sealed class MarkerBatch : IDisposable
         list.Add(new(centre, new(-1, -1), radius, colour));
         list.Add(new(centre, new(1, -1), radius, colour));
         list.Add(new(centre, new(1, 1), radius, colour));
-        list.Add(new(centre, new(-1, -1), radius, colour));
-        list.Add(new(centre, new(1, 1), radius, colour));
         list.Add(new(centre, new(-1, 1), radius, colour));
     }
 
@@ -232,8 +230,8 @@ sealed class MarkerBatch : IDisposable
         if (!Matrix4x4.Invert(axes, out var to)) return false;
         Vector3 toX = new(to.M11, to.M21, to.M31), toY = new(to.M12, to.M22, to.M32), toZ = new(to.M13, to.M23, to.M33);
         BoxVertex V(Vector3 p) => new(p, centre, toX, toY, toZ, colour);
-        boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across - high)); boxes.Add(V(centre + across + high));
-        boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across + high)); boxes.Add(V(centre - across + high));
+        boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across - high));
+        boxes.Add(V(centre + across + high)); boxes.Add(V(centre - across + high));
         return true;
     }
 
@@ -276,8 +274,7 @@ sealed class MarkerBatch : IDisposable
 
     static void Quad(List<FlatVertex> list, Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint colour)
     {
-        list.Add(new(a, colour)); list.Add(new(b, colour)); list.Add(new(c, colour));
-        list.Add(new(a, colour)); list.Add(new(c, colour)); list.Add(new(d, colour));
+        list.Add(new(a, colour)); list.Add(new(b, colour)); list.Add(new(c, colour)); list.Add(new(d, colour));
     }
 
     uint Shade(Raylib_cs.Color colour, Vector3 normal)

@@ -40,6 +40,16 @@ static unsafe class OpenGl
         bind(ReadFramebuffer, 0);
     }
 
+    static readonly delegate* unmanaged<uint, int, uint, void*, void> drawElements =
+        (delegate* unmanaged<uint, int, uint, void*, void>)NativeLibrary.GetExport(Library, "glDrawElements");
+
+    /// <summary>Draws triangles through the 32-bit indices of the bound vertex array, from its first.</summary>
+    public static void DrawQuadIndices(int count)
+    {
+        const uint Triangles = 0x0004, UnsignedInt = 0x1405;
+        drawElements(Triangles, count, UnsignedInt, null);
+    }
+
     /// <summary>Reads a rectangle of the bound framebuffer, bottom row first, into the buffer.</summary>
     public static void ReadPixels(int x, int y, int width, int height, byte* into) => readPixels(x, y, width, height, Rgba, UnsignedByte, into);
 }

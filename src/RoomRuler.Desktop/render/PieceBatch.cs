@@ -14,7 +14,7 @@ sealed class PieceBatch<T> : IDisposable where T : unmanaged
     readonly List<(object Key, long Version)> uploaded = new();
     readonly List<T> joined = new();
 
-    public PieceBatch(Raylib_cs.Shader shader, VertexAttribute[] layout) => gpu = new VertexBatch<T>(shader, layout);
+    public PieceBatch(Raylib_cs.Shader shader, VertexAttribute[] layout, bool quads = false) => gpu = new VertexBatch<T>(shader, layout, quads);
 
     public VertexBatch<T> Vertices => gpu;
 

@@ -32,6 +32,7 @@ sealed class SceneRenderer : IDisposable
     WorldLook imageLook;
     ViewFrustum imageView;
     bool imageDrawn;
+    double imageTime;
     (Scene?, long, long, long) preparedShapes;
     ViewFrustum preparedView;
 
@@ -41,7 +42,7 @@ sealed class SceneRenderer : IDisposable
         var light = ToRaylib(SimulatedRoom.LightDirection);
         shaders = new BatchShaders(light);
         markers = new MarkerBatch(shaders, light);
-        segments = new PieceBatch<SegmentVertex>(shaders.Segments, SegmentVertex.Layout);
+        segments = new PieceBatch<SegmentVertex>(shaders.Segments, SegmentVertex.Layout, quads: true);
         fillBatch = new PieceBatch<FlatVertex>(shaders.Flat, FlatVertex.Layout);
     }
 
@@ -85,7 +86,8 @@ sealed class SceneRenderer : IDisposable
         bool shapesKept = shapes == preparedShapes && view.SameAs(preparedView);
         if (!shapesKept)
         {
-            PrepareShapes(scene);
+            // only the view moved: the shapes are as they were read, and only their culling is done again
+            PrepareShapes(scene, refresh: shapes != preparedShapes);
             (preparedShapes, preparedView) = (shapes, view);
             shapesKept = !segments.Uploaded && !fillBatch.Uploaded;
         }
@@ -96,20 +98,32 @@ sealed class SceneRenderer : IDisposable
         return !same;
     }
 
-    void PrepareShapes(Scene scene)
+    void PrepareShapes(Scene scene, bool refresh)
     {
         var lines = scene.ComponentList<LineStrip>();
-        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i]);
-        Forget(strips);
+        for (int i = 0; i < lines.Count; i++) if (lines[i].IsActiveAndEnabled) AddLine(lines[i], refresh);
+        if (refresh) Forget(strips);
         segments.Upload();
         var meshes = scene.ComponentList<MeshHolder>();
-        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i]);
-        Forget(fills);
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].IsActiveAndEnabled) AddFill(meshes[i], refresh);
+        if (refresh) Forget(fills);
         fillBatch.Upload();
     }
 
+    /// <summary>
+    /// True when the world image drawn less than the given seconds ago may stand for this frame: the view and
+    /// the look are as it was drawn from, whatever changed in the scene. Call after CameraFor.
+    /// </summary>
+    public bool MayKeepWorld(in WorldLook look, double now, double seconds) =>
+        image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && imageDrawn && look == imageLook
+        && view.SameAs(imageView) && now - imageTime < seconds;
+
     /// <summary>Starts drawing the world image: BeginMode3D with the camera, into the image.</summary>
-    public void BeginWorld(Camera3D camera) => image.Begin(camera);
+    public void BeginWorld(Camera3D camera, double now)
+    {
+        imageTime = now;
+        image.Begin(camera);
+    }
 
     /// <summary>Draws the 3D view; call between BeginWorld and EndWorld, after Prepare.</summary>
     public void DrawWorld(SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
@@ -186,19 +200,19 @@ sealed class SceneRenderer : IDisposable
         Raylib.DrawTriangle3D(a, c, d, color);
     }
 
-    void AddLine(LineStrip line)
+    void AddLine(LineStrip line, bool refresh)
     {
-        if (!strips.TryGetValue(line, out var g)) strips[line] = g = new StripGeometry();
-        g.Refresh(line);
+        if (!strips.TryGetValue(line, out var g)) (strips[line], refresh) = (g = new StripGeometry(), true);
+        if (refresh) g.Refresh(line);
         if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
         int level = g.LevelFor(view);
         segments.Add(g, g.VersionAt(level), g.VerticesAt(level));
     }
 
-    void AddFill(MeshHolder holder)
+    void AddFill(MeshHolder holder, bool refresh)
     {
-        if (!fills.TryGetValue(holder, out var g)) fills[holder] = g = new MeshGeometry();
-        g.Refresh(holder);
+        if (!fills.TryGetValue(holder, out var g)) (fills[holder], refresh) = (g = new MeshGeometry(), true);
+        if (refresh) g.Refresh(holder);
         if (g.Radius < 0 || !view.Sees(g.Centre, g.Radius)) return;
         fillBatch.Add(g, g.Version, g.Vertices);
     }

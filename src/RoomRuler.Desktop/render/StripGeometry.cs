@@ -5,7 +5,7 @@ using static RoomRuler.Desktop.Render.RaylibSpace;
 namespace RoomRuler.Desktop.Render;
 
 /// <summary>
-/// What one line strip draws, in raylib space, worked out again only when the strip changed: six corners per
+/// What one line strip draws, in raylib space, worked out again only when the strip changed: four corners per
 /// segment for the segment shader, whatever its widths, and a sphere round all of it. A strip of many short
 /// segments, a small circle across the room, is drawn through every second, fourth, ... point when the points
 /// left out lie within a fraction of a pixel of the segments that skip them, so it shows the same at a fraction
@@ -158,8 +158,7 @@ sealed class StripGeometry
         var radii = new Vector2(MathF.Max(w0, 0) / 2, MathF.Max(w1, 0) / 2);
         // x across the strip (-1 to 1), y along the segment (0 to 1)
         SegmentVertex V(float x, float y) => new(a, b, new Vector2(x, y), radii, colour);
-        list.Add(V(-1, 0)); list.Add(V(1, 0)); list.Add(V(1, 1));
-        list.Add(V(-1, 0)); list.Add(V(1, 1)); list.Add(V(-1, 1));
+        list.Add(V(-1, 0)); list.Add(V(1, 0)); list.Add(V(1, 1)); list.Add(V(-1, 1));
     }
 
     float Width(float t) => startWidth + (endWidth - startWidth) * t;

@@ -61,6 +61,7 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
+    const double LoadRedrawSeconds = 0.25;
 
     // On a smaller screen the window shrinks to fit it, in the same shape, so the status line stays in view.
     static void FitScreen()
@@ -110,22 +111,29 @@ sealed class DesktopWindow
             stats?.End(FramePart.Scene);
 
             Raylib.BeginDrawing();
-            renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
-                new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-            stats?.End(FramePart.Canvases);
-            // the world image covers the whole window, so the window is not cleared first
             var camera = renderer.CameraFor(rig);
             var toWorld = rig.PhysicalToWorld(driver.Xr);
             bool cues = replay == null;
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
-            if (renderer.Prepare(scene, look))
+            // while a load brings its widgets in, a still view shows them a few times a second, not at every
+            // frame: the frames go to the load, and the set is seen growing
+            double now = scene.Clock.Time;
+            if (!(driver.Built.FileManager.IsRebuilding && renderer.MayKeepWorld(look, now, LoadRedrawSeconds)))
             {
-                renderer.BeginWorld(camera);
-                renderer.DrawWorld(driver.Room, toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
-                if (cues) DrawCues(rig);
-                renderer.EndWorld();
+                renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
+                    new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+                stats?.End(FramePart.Canvases);
+                if (renderer.Prepare(scene, look))
+                {
+                    // the world image covers the whole window, so the window is not cleared first
+                    renderer.BeginWorld(camera, now);
+                    renderer.DrawWorld(driver.Room, toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+                    if (cues) DrawCues(rig);
+                    renderer.EndWorld();
+                }
             }
+            else stats?.End(FramePart.Canvases);
             renderer.ShowWorld();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
             if (driver.FrameCount == options.Frames && options.Screenshot != null)

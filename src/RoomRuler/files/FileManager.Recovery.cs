@@ -94,7 +94,7 @@ public sealed partial class FileManager
 
     void LoadEnded(int records)
     {
-        int count = m_ControllerInput!.MeasurementCount();
+        int count = loadedMeasurements ?? m_ControllerInput!.MeasurementCount();
         if (restoring)
         {
             Scene.Messages.Say($"restored {ControllerInput.Counted(count)} from the last run (not saved yet)");

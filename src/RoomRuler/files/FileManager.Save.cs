@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -12,10 +13,12 @@ public sealed partial class FileManager
     public const string OverwriteCaption = "Overwrite !";
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
-    // A load makes widgets for about this long a frame, and at most this many, so a large set comes in quickly
-    // and the frames stay short meanwhile.
-    public const int RecordsPerFrame = 500;
-    const double SliceMilliseconds = 10;
+    // A load's frames are kept to about this long, its slice and the rest of the frame together, so that a large
+    // set comes in as fast as the frames allow and none of them is long. Where the rest of a frame alone takes
+    // longer, the slice still gets a fifth of the frame (and never less than the shorter time): every frame is
+    // slow then anyway, and thin slices would only make more of them.
+    const double LoadFrameMilliseconds = 40;
+    const double LeastSliceMilliseconds = 4;
     /// <summary>The longest file name the file systems take, in bytes.</summary>
     public const int MaxNameBytes = 255;
     // How long the main thread waits for a running worker before it gives up on the new work; at exit, how long
@@ -35,6 +38,13 @@ public sealed partial class FileManager
     string? shownCaptionFor;
     List<RefData>? rebuilding;
     int rebuildIndex;
+    // the widgets are all in and the figures are being drawn
+    bool drawingFigures;
+    // how many measurements the set read holds, counted by the worker; none for a set put in by the file tools
+    int? loadedMeasurements;
+    // when the last frame's per-frame step began, and how long its slice took
+    long lastFrameStart;
+    double lastSliceMilliseconds;
 
     // Clear All while the worker still reads: what it reads is not taken in
     bool dropLoad;
@@ -363,6 +373,7 @@ public sealed partial class FileManager
         var path = filePathAndName;
         Log.Write("KV:" + path);
         List<RefData>? loaded = null;
+        int? measurements = null;
         string? error = null;
         try
         {
@@ -372,6 +383,9 @@ public sealed partial class FileManager
             if (info.Exists && !FileKind.IsRegular(path, followLinks: false)) throw new IOException("it is not a regular file");
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 65536);
             loaded = RefDataReader.Read(fs, fs.Length, skipped => Log.Write($"{path}: {skipped}"));
+            // counted here, as the rows of the list will count the widgets made from these records: counting a
+            // large set on the main thread would take a long frame of its own
+            measurements = MeasurementList.Of(loaded).Rows.Count;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -379,6 +393,7 @@ public sealed partial class FileManager
         }
         if (error != null) Log.Write($"Cannot load {path}: {error}");
         golist = loaded ?? new List<RefData>();
+        loadedMeasurements = measurements;
         loadError = error;
         Volatile.Write(ref flagLoadEnd, true);
     }
@@ -416,9 +431,14 @@ public sealed partial class FileManager
             return;
         }
         m_ControllerInput!.AllClear();
-        rebuilding = golist;
+        StartRebuild(golist);
+    }
+
+    void StartRebuild(List<RefData> records)
+    {
+        rebuilding = records;
         rebuildIndex = 0;
-        ContinueRebuild();
+        drawingFigures = false;
     }
 
     /// <summary>
@@ -433,15 +453,25 @@ public sealed partial class FileManager
         Log.Write($"load of {filePathAndName} stopped after {Math.Max(0, rebuildIndex - 2)} records");
     }
 
-    // The end of a load's read is looked for every frame; then a slice of the records comes in each frame.
+    // The end of a load's read is looked for every frame; then a slice of the records comes in each frame, as
+    // long as the rest of the last frame leaves room for.
     void PollLoad()
     {
+        long start = Stopwatch.GetTimestamp();
+        double rest = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, start).TotalMilliseconds - lastSliceMilliseconds;
+        lastFrameStart = start;
+        lastSliceMilliseconds = 0;
+        if (!Volatile.Read(ref flagLoadEnd) && rebuilding == null) return;
+        double slice = Math.Clamp(Math.Max(LoadFrameMilliseconds - rest, rest / 4), LeastSliceMilliseconds, LoadFrameMilliseconds);
+        long deadline = start + (long)(slice * Stopwatch.Frequency / 1000);
         if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
-        else ContinueRebuild();
+        ContinueRebuild(deadline);
+        lastSliceMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    // One slice of the loaded records; the last slice redraws the figures and applies the calibration.
-    void ContinueRebuild(int budget = RecordsPerFrame, double milliseconds = SliceMilliseconds)
+    // One slice of the loaded records, until the stopwatch passes the deadline (a timestamp); then the figures are
+    // drawn again, in slices too, and the last slice applies the calibration.
+    void ContinueRebuild(long deadline)
     {
         var records = rebuilding;
         if (records == null) return;
@@ -451,11 +481,9 @@ public sealed partial class FileManager
             return;
         }
         var c = m_ControllerInput!;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        int end = (int)Math.Min(records.Count, (long)rebuildIndex + budget);
-        for (; rebuildIndex < end; rebuildIndex++)
+        for (; rebuildIndex < records.Count; rebuildIndex++)
         {
-            if (rebuildIndex > 2 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds) break;
+            if (rebuildIndex > 2 && Stopwatch.GetTimestamp() >= deadline) break;
             var record = records[rebuildIndex];
             if (rebuildIndex < 2)
             {
@@ -472,8 +500,18 @@ public sealed partial class FileManager
                 $"loading {file}: {Math.Max(0, rebuildIndex - 2):N0} of {total:N0} records; measuring waits"));
             return;
         }
+        if (!drawingFigures)
+        {
+            drawingFigures = true;
+            c.BeginDisplay(c.displayType);
+        }
+        if (!c.ContinueDisplay(deadline))
+        {
+            Scene.Messages.Say(string.Create(CultureInfo.InvariantCulture,
+                $"loading {file}: {total:N0} of {total:N0} records, drawing the figures; measuring waits"));
+            return;
+        }
         rebuilding = null;
-        c.SetDisplayType(c.displayType);
         if (LoadWithSpaceInfo is { isOn: true } && !restoring) m_Calibration!.onRecentered();
         Log.Write($"loaded {filePathAndName}: {total} records");
         LoadEnded(total);
@@ -506,7 +544,7 @@ public sealed partial class FileManager
     {
         if (!WorkersDone()) return false;
         if (Volatile.Read(ref flagLoadEnd)) TakeInLoad();
-        ContinueRebuild(int.MaxValue, double.PositiveInfinity);
+        ContinueRebuild(long.MaxValue);
         return true;
     }
 
@@ -542,9 +580,9 @@ public sealed partial class FileManager
     public void LoadRecords(List<RefData> records)
     {
         m_ControllerInput!.AllClear();
-        rebuilding = records;
-        rebuildIndex = 0;
-        ContinueRebuild(int.MaxValue, double.PositiveInfinity);
+        loadedMeasurements = null;
+        StartRebuild(records);
+        ContinueRebuild(long.MaxValue);
     }
 
     static string Printable(string name)

@@ -117,18 +117,49 @@ public sealed partial class ControllerInput
     // diameter, the last taken segment of an area chain. Never the open one, which goes when the figure is finished.
     Node? figureSegment;
 
+    // A display rebuild under way: the next widget it looks at (none when below 0), and what it carries over
+    // from the widgets before. A load spreads one over its frames; SetDisplayType runs one whole.
+    int displayAt = -1, displayLastType;
+    Vector3 displayLastVec;
+
     /// <summary>Sets the display unit, relabels every length and redraws the area, angle and diameter widgets.</summary>
     public void SetDisplayType(int itype)
     {
+        BeginDisplay(itype);
+        ContinueDisplay(long.MaxValue);
+    }
+
+    /// <summary>Starts the rebuild of SetDisplayType, which ContinueDisplay carries on.</summary>
+    public void BeginDisplay(int itype)
+    {
         displayType = itype;
-        int lasttype = 0;
-        var lastVec3 = Vector3.Zero;
+        displayAt = 0;
+        displayLastType = 0;
+        displayLastVec = Vector3.Zero;
         meshcnt = angCnt = cleCnt = 0;
         MeshMemo = "";
         figureSegment = null;
+    }
+
+    /// <summary>
+    /// Carries the rebuild begun by BeginDisplay on, widget by widget, until it is done or the stopwatch passes
+    /// the deadline (a timestamp), at least one widget a call; true when it is done. A SetDisplayType meanwhile
+    /// finishes it.
+    /// </summary>
+    public bool ContinueDisplay(long deadline)
+    {
+        if (displayAt < 0) return true;
+        int lasttype = displayLastType;
+        var lastVec3 = displayLastVec;
         if (seen.Length < cylinders.Count) Array.Resize(ref seen, Math.Max(cylinders.Count, 2 * seen.Length));
-        for (int i = 0; i < cylinders.Count; i++)
+        for (int first = displayAt; displayAt < cylinders.Count; displayAt++)
         {
+            if (displayAt > first && deadline != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                (displayLastType, displayLastVec) = (lasttype, lastVec3);
+                return false;
+            }
+            int i = displayAt;
             var w = cylinders[i];
             if (!w.Exists()) continue;
             ref var s = ref seen[i];
@@ -185,12 +216,14 @@ public sealed partial class ControllerInput
             if (t > 길이) continue;
             RelabelLength(w!, ref s, rd.distence, t == 연속길이, rd.previousDistence);
         }
+        displayAt = -1;
         if (lasttype == 넓이)
         {
             polygonPoints.Add(lastVec3);
             DrawPolygon();
             polygonPoints.Clear();
         }
+        return true;
     }
 
     void RelabelLength(Node w, ref SeenWidget s, float length, bool withTotal, float total)

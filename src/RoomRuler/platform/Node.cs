@@ -319,14 +319,24 @@ public sealed class Node
         if (i >= 0) list.RemoveAt(i);
     }
 
-    internal void CopyPlacementFrom(Node src)
+    /// <summary>
+    /// A new node with the local placement and active flag of src, last under parent (a copy made before it), or
+    /// a root; for clones, which build a whole subtree before anything sees it.
+    /// </summary>
+    internal static Node CopyOf(Node src, Node? parent)
     {
-        localPosition = src.localPosition;
-        localRotation = src.localRotation;
-        localScale = src.localScale;
-        activeSelf = src.activeSelf;
-        MarkWorldDirty();
-        RefreshActivity();
+        var n = new Node(src.Scene, src.Name)
+        {
+            localPosition = src.localPosition,
+            localRotation = src.localRotation,
+            localScale = src.localScale,
+            activeSelf = src.activeSelf,
+            Parent = parent,
+        };
+        n.activeInHierarchy = n.activeSelf && (parent == null || parent.activeInHierarchy);
+        if (parent != null) parent.children.Add(n);
+        else src.Scene.roots.Add(n);
+        return n;
     }
 
     internal void SetParentDetached()
@@ -350,6 +360,20 @@ public sealed class Node
         var n = Scene.CreateNode(name);
         n.SetParent(this, false);
         return n;
+    }
+
+    /// <summary>This node and every one below it, parents before children, as SelfAndDescendants gives them.</summary>
+    internal List<Node> Subtree()
+    {
+        var all = new List<Node>();
+        AddSubtree(all);
+        return all;
+    }
+
+    void AddSubtree(List<Node> all)
+    {
+        all.Add(this);
+        foreach (var c in children) c.AddSubtree(all);
     }
 
     public IEnumerable<Node> SelfAndDescendants()

@@ -31,7 +31,6 @@ public sealed class Scene
     // Shared by every scene, and scenes may live on different threads (tests run in parallel).
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> methodCache = new();
     long callSeq;
-    bool copying;
 
     public Scene(Clock? clock = null, DebugLog? log = null, HostServices? host = null)
     {
@@ -94,7 +93,22 @@ public sealed class Scene
     public IEnumerable<Node> AllNodes() => roots.ToArray().SelectMany(r => r.SelfAndDescendants()).Where(n => !n.IsDestroyed);
 
     /// <summary>The first live node with that name, depth-first from the roots.</summary>
-    public Node? Find(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+    public Node? Find(string name)
+    {
+        // every widget's start looks for the camera: a walk that copies no list keeps a large set from paying
+        // for each widget with all the others
+        foreach (var root in roots)
+            if (FindIn(root, name) is { } found) return found;
+        return null;
+    }
+
+    static Node? FindIn(Node node, string name)
+    {
+        if (!node.IsDestroyed && node.Name == name) return node;
+        foreach (var child in node.Children)
+            if (FindIn(child, name) is { } found) return found;
+        return null;
+    }
 
     public IEnumerable<T> ComponentsOf<T>() where T : class =>
         components.Where(c => !c.IsDestroyed).OfType<T>();
@@ -195,10 +209,11 @@ public sealed class Scene
 
     internal void HierarchyActivityChanged(Node node)
     {
-        if (copying) return;
-        foreach (var n in node.SelfAndDescendants().ToArray())
-            foreach (var c in n.components.ToArray())
+        // components that a wake adds to its node see to themselves
+        foreach (var n in node.Subtree())
+            for (int i = 0, count = n.components.Count; i < count; i++)
             {
+                var c = n.components[i];
                 if (n.ActiveInHierarchy && !c.awoken) Wake(c);
                 else RefreshEnabledState(c);
             }
@@ -421,10 +436,11 @@ public sealed class Scene
     public void Destroy(Node? node)
     {
         if (node == null || node.IsDestroyed) return;
-        var all = node.SelfAndDescendants().ToArray();
+        var all = node.Subtree();
         foreach (var n in all)
-            foreach (var c in n.components.ToArray())
+            for (int i = 0, count = n.components.Count; i < count; i++)
             {
+                var c = n.components[i];
                 if (c.isEnabledState)
                 {
                     c.isEnabledState = false;
@@ -442,12 +458,15 @@ public sealed class Scene
     void FlushDestroyed()
     {
         if (destroyedNodes.Count == 0) return;
+        bool anyRoot = false;
         foreach (var n in destroyedNodes)
         {
             if (n.Parent != null && !n.Parent.IsDestroyed) n.SetParentDetached();
-            else roots.Remove(n);
+            else anyRoot |= n.Parent == null;
         }
         destroyedNodes.Clear();
+        // in one pass: a Clear All of thousands of widgets would otherwise look through the roots for each
+        if (anyRoot) roots.RemoveAll(static n => n.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);
         foreach (var kind in kinds.Values) kind.Prune();
     }
@@ -460,13 +479,17 @@ public sealed class Scene
     /// </summary>
     public Node Clone(Node template, Node? parent = null, bool worldPositionStays = false)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        copying = true;
-        Node copy;
-        try { copy = CopyNodes(template, map); }
-        finally { copying = false; }
-        foreach (var (from, to) in map.ToArray())
-            if (from is Component) Remap((Component)to, map);
+        // the map is kept from clone to clone, so a load of thousands does not grow one for each; nothing that
+        // runs while it is in use can clone
+        var map = cloneMap;
+        map.Clear();
+        var nodes = new List<Node>();
+        var copies = new List<Component>();
+        var copy = CopyNodes(template, null, map, nodes, copies);
+        foreach (var c in copies) ClonePlan.For(c.GetType()).Remap(c, map);
+        map.Clear();
+        ContentChanged();
+        StructureChanged();
         if (parent != null) copy.SetParent(parent, worldPositionStays);
         else
         {
@@ -474,20 +497,24 @@ public sealed class Scene
             copy.Position = template.Position;
             copy.Rotation = template.Rotation;
         }
-        foreach (var n in copy.SelfAndDescendants().ToArray())
-            foreach (var c in n.components.ToArray())
+        // a component that a wake adds to its node registers itself, so only the copies are counted here
+        foreach (var n in nodes)
+            for (int i = 0, count = n.components.Count; i < count; i++)
             {
+                var c = n.components[i];
                 Register(c);
                 if (n.ActiveInHierarchy) Wake(c);
             }
         return copy;
     }
 
-    Node CopyNodes(Node src, Dictionary<object, object> map)
+    readonly Dictionary<object, object> cloneMap = new(ReferenceEqualityComparer.Instance);
+
+    // The subtree's nodes and component copies, parents before children, in the order of the template.
+    static Node CopyNodes(Node src, Node? parentCopy, Dictionary<object, object> map, List<Node> nodes, List<Component> copies)
     {
-        var n = new Node(this, src.Name);
-        roots.Add(n);
-        n.CopyPlacementFrom(src);
+        var n = Node.CopyOf(src, parentCopy);
+        nodes.Add(n);
         map[src] = n;
         foreach (var c in src.components)
         {
@@ -497,90 +524,12 @@ public sealed class Scene
             cc.IsDestroyed = false;
             n.components.Add(cc);
             map[c] = cc;
+            copies.Add(cc);
         }
         foreach (var child in src.Children)
-        {
-            if (child.IsDestroyed) continue;
-            var cn = CopyNodes(child, map);
-            cn.SetParent(n, false);
-        }
+            if (!child.IsDestroyed) CopyNodes(child, n, map, nodes, copies);
         return n;
     }
-
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-
-    static FieldInfo[] FieldsOf(Type t)
-    {
-        if (fieldCache.TryGetValue(t, out var f)) return f;
-        var list = new List<FieldInfo>();
-        for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(object); ty = ty.BaseType)
-            list.AddRange(ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return fieldCache[t] = list.ToArray();
-    }
-
-    static void Remap(object target, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldsOf(target.GetType()))
-        {
-            if (f.FieldType.IsValueType && !f.FieldType.IsGenericType) continue;
-            var v = f.GetValue(target);
-            var nv = CopyValue(v, map);
-            if (!ReferenceEquals(v, nv)) f.SetValue(target, nv);
-        }
-    }
-
-    static object? CopyValue(object? v, Dictionary<object, object> map)
-    {
-        switch (v)
-        {
-            case null: return null;
-            case string: return v;
-            case Node or Component: return map.TryGetValue(v, out var m) ? m : v;
-            case Delegate d: return Repoint(d, map);
-            case Array arr:
-                {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map), i);
-                    return copy;
-                }
-        }
-        var t = v.GetType();
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var src = (System.Collections.IList)v;
-            var copy = (System.Collections.IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var e in src) copy.Add(CopyValue(e, map));
-            return copy;
-        }
-        if (t.IsDefined(typeof(PlainDataAttribute), false))
-        {
-            if (map.TryGetValue(v, out var done)) return done;
-            var copy = PlainCopy(v);
-            map[v] = copy;
-            Remap(copy, map);
-            return copy;
-        }
-        return v;
-    }
-
-    // A handler bound to a component of the template is bound to that component's copy.
-    static Delegate Repoint(Delegate d, Dictionary<object, object> map)
-    {
-        var parts = d.GetInvocationList();
-        bool changed = false;
-        for (int i = 0; i < parts.Length; i++)
-            if (parts[i].Target is Component target && map.TryGetValue(target, out var copy))
-            {
-                parts[i] = Delegate.CreateDelegate(parts[i].GetType(), copy, parts[i].Method);
-                changed = true;
-            }
-        return changed ? Delegate.Combine(parts)! : d;
-    }
-
-    static readonly MethodInfo memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    static object PlainCopy(object v) => memberwiseClone.Invoke(v, null)!;
 }
 
 /// <summary>Marks a record that every clone of a node gets its own copy of.</summary>

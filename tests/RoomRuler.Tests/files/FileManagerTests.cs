@@ -472,7 +472,8 @@ public class LoadThenSaveTests : IDisposable
     {
         var first = new FilesFixture(docs.Path);
         first.MakeMixedSet();
-        for (int i = 0; i < FileManager.RecordsPerFrame * 2; i++)
+        // enough lengths that their load takes more than one frame's slice
+        for (int i = 0; i < 3000; i++)
             first.W.Segment(ControllerInput.길이, new Vector3(i * 0.01f, 0, 0), new Vector3(i * 0.01f, 1, 0));
         var records = first.Records();
         first.Save("room1");

@@ -154,6 +154,109 @@ public class CloneTests
         Assert.Empty(copy.Children);
     }
 
+    public static TheoryData<string> Templates => new() { "cylinderReference", "MeshRef", "AngleRef", "CircleRef" };
+
+    // Field by field, a widget cloned from the scene's own template against the template: every value equal, every
+    // reference into the template pointing at the copy's counterpart, every list, array and record a copy of its own
+    // with equal content, every other reference shared.
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void A_widget_clone_equals_its_template_field_by_field_and_owns_its_lists_and_records(string name)
+    {
+        var host = new TestHost();
+        var template = host.Scene.Find(name)!;
+        // under a sleeping node the copy is not woken, so it is compared as the clone made it
+        var asleep = host.Scene.CreateNode("asleep");
+        asleep.SetActive(false);
+        var copy = host.Scene.Clone(template, asleep);
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Pair(template, copy, map);
+        foreach (var (from, to) in map.ToArray())
+            if (from is Component c)
+            {
+                Assert.Same(map[c.Node], ((Component)to).Node);
+                AssertFields(from, to, map, new HashSet<object>(ReferenceEqualityComparer.Instance), c.GetType().Name);
+            }
+
+        // and a change to the copy's record or strip stays in the copy
+        if (copy.GetComponent<ReferenceData>() is { } rd)
+        {
+            rd.m_RefData.memo = "copy";
+            Assert.NotEqual("copy", template.GetComponent<ReferenceData>()!.m_RefData.memo);
+        }
+        foreach (var strip in copy.Subtree().SelectMany(n => n.Components).OfType<LineStrip>())
+            strip.SetPosition(0, new Vector3(9, 9, 9));
+        Assert.DoesNotContain(template.Subtree().SelectMany(n => n.Components).OfType<LineStrip>(), s => s.Points.Contains(new Vector3(9, 9, 9)));
+    }
+
+    // The two trees match node for node and component for component.
+    static void Pair(Node t, Node c, Dictionary<object, object> map)
+    {
+        Assert.Equal(t.Name, c.Name);
+        Assert.Equal(t.ActiveSelf, c.ActiveSelf);
+        Assert.Equal(t.LocalPosition, c.LocalPosition);
+        Assert.Equal(t.LocalRotation, c.LocalRotation);
+        Assert.Equal(t.LocalScale, c.LocalScale);
+        Assert.Equal(t.Components.Select(x => x.GetType()), c.Components.Select(x => x.GetType()));
+        Assert.Equal(t.Children.Count, c.Children.Count);
+        Assert.NotSame(t, c);
+        map[t] = c;
+        for (int i = 0; i < t.Components.Count; i++)
+        {
+            Assert.NotSame(t.Components[i], c.Components[i]);
+            map[t.Components[i]] = c.Components[i];
+        }
+        for (int i = 0; i < t.Children.Count; i++) Pair(t.Children[i], c.Children[i], map);
+    }
+
+    static void AssertFields(object t, object c, Dictionary<object, object> map, HashSet<object> seen, string path)
+    {
+        if (!seen.Add(t)) return;
+        for (var type = t.GetType(); type != null && type != typeof(Component) && type != typeof(object); type = type.BaseType)
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                                             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                AssertCopy(f.GetValue(t), f.GetValue(c), map, seen, path + "." + f.Name);
+    }
+
+    static void AssertCopy(object? t, object? c, Dictionary<object, object> map, HashSet<object> seen, string path)
+    {
+        if (t == null)
+        {
+            Assert.True(c == null, $"{path}: null in the template, {c} in the copy");
+            return;
+        }
+        Assert.True(c != null, $"{path}: {t} in the template, null in the copy");
+        switch (t)
+        {
+            case string or ValueType:
+                Assert.True(t.Equals(c), $"{path}: {t} in the template, {c} in the copy");
+                return;
+            case Node or Component:
+                Assert.True(ReferenceEquals(map.TryGetValue(t, out var m) ? m : t, c), $"{path}: not re-pointed as it should be");
+                return;
+            case Delegate d:
+                var parts = d.GetInvocationList();
+                var copied = ((Delegate)c!).GetInvocationList();
+                Assert.Equal(parts.Select(p => p.Method), copied.Select(p => p.Method));
+                for (int i = 0; i < parts.Length; i++)
+                    AssertCopy(parts[i].Target, copied[i].Target, map, seen, $"{path}[handler {i}]");
+                return;
+            case System.Collections.IList list:
+                var other = (System.Collections.IList)c!;
+                Assert.False(ReferenceEquals(t, c), $"{path}: the copy shares the template's {t.GetType().Name}");
+                Assert.True(list.Count == other.Count, $"{path}: {list.Count} items in the template, {other.Count} in the copy");
+                for (int i = 0; i < list.Count; i++) AssertCopy(list[i], other[i], map, seen, $"{path}[{i}]");
+                return;
+        }
+        if (t.GetType().IsDefined(typeof(PlainDataAttribute), false))
+        {
+            Assert.False(ReferenceEquals(t, c), $"{path}: the copy shares the template's {t.GetType().Name}");
+            AssertFields(t, c!, map, seen, path);
+        }
+        else Assert.True(ReferenceEquals(t, c), $"{path}: the copy has a {t.GetType().Name} of its own");
+    }
+
     static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }

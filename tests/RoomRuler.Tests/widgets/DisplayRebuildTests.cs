@@ -1,6 +1,7 @@
 using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
+using RoomRuler.Platform.UI;
 using RoomRuler.Widgets;
 using static RoomRuler.Tests.Widgets.WidgetFixture;
 
@@ -81,6 +82,64 @@ public class DisplayRebuildTests
         var area = DrawnAreas(f).Single();
         Assert.Equal("2500.0cm²", area.label!.text);
         Assert.DoesNotContain(Vector3.Zero, area.Node.GetComponent<MeshHolder>()!.Mesh!.Vertices);
+    }
+
+    // A load draws the figures over several frames, as far as each frame's slice reaches: carried on one widget a
+    // call, the rebuild must leave what one rebuild in a go leaves, figures, labels and memos alike.
+    [Fact]
+    public void A_rebuild_carried_on_one_widget_a_call_draws_what_one_in_a_go_draws()
+    {
+        var whole = new WidgetFixture();
+        var parts = new WidgetFixture();
+        foreach (var f in new[] { whole, parts })
+        {
+            for (int g = 0; g < 3; g++)
+            {
+                var o = O + new Vector3(g * 0.5f, 0, 0);
+                f.Segment(ControllerInput.길이, o, o + new Vector3(0.3f, 0, 0));
+                f.C.previousDistence = 0;
+                f.Chain(ControllerInput.연속길이, o, o + new Vector3(0, 0.2f, 0), o + new Vector3(0.1f, 0.2f, 0));
+                f.Chain(ControllerInput.넓이, Square(o, 0.2f + g * 0.1f));
+                f.Chain(ControllerInput.각도, o, o + new Vector3(0, 0, 0.2f), o + new Vector3(0.2f, 0, 0.3f));
+                f.Chain(ControllerInput.지름, o + new Vector3(0.1f, 0, 0), o + new Vector3(0, 0, 0.1f), o + new Vector3(-0.06f, 0, -0.08f));
+            }
+            // two areas in a row, the last one ending the set, and memos for the figures to take
+            f.Chain(ControllerInput.넓이, Square(O + new Vector3(0, 1, 0), 0.4f));
+            f.Chain(ControllerInput.넓이, Square(O + new Vector3(1, 1, 0), 0.3f));
+            foreach (int i in new[] { 4, 7, 8, 31 }) f.C.cylinders[i]!.GetComponent<ReferenceData>()!.memo = "memo " + i;
+        }
+
+        whole.C.SetDisplayType(1);
+        parts.C.BeginDisplay(1);
+        int calls = 1;
+        // a deadline long past: each call draws one widget
+        while (!parts.C.ContinueDisplay(0)) calls++;
+        Assert.Equal(parts.C.cylinders.Count, calls);
+        whole.Host.Step();
+        parts.Host.Step();
+
+        Assert.Equal(Shown(whole), Shown(parts));
+        Assert.Contains("memo 31", Shown(parts));
+    }
+
+    // What the set and its figures show: per node its name (less the number every arc sample gets from a count
+    // over the whole program) and activity, the texts, the meshes and the strips.
+    static List<string> Shown(WidgetFixture f)
+    {
+        var shown = new List<string>();
+        foreach (var root in f.C.cylinders.Concat(f.C.Meshs).Concat(f.C.Angles).Concat(f.C.Circles))
+            foreach (var n in root!.SelfAndDescendants())
+            {
+                shown.Add($"{n.Name.TrimEnd("0123456789".ToCharArray())} {n.ActiveInHierarchy} {n.Position}");
+                foreach (var c in n.Components)
+                    switch (c)
+                    {
+                        case TextLabel label: shown.Add(label.text); break;
+                        case MeshHolder { Mesh: { } mesh }: shown.Add(string.Join(" ", mesh.Vertices)); break;
+                        case LineStrip strip: shown.Add(string.Join(" ", strip.Points)); break;
+                    }
+            }
+        return shown;
     }
 
     [Fact]
