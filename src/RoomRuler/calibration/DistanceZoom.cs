@@ -9,9 +9,16 @@ namespace RoomRuler.SpaceCalibration;
 /// </summary>
 public sealed class DistanceZoom : Component
 {
-    public Node? camera;
-    public Vector3 intialLocalScale;
-    public bool nS_X, nS_Y, nS_Z;
+    Node? cameraNode;
+    Vector3 initial;
+    bool keepX, keepY, keepZ;
+
+    // what the step works from: a change wakes it
+    public Node? camera { get => cameraNode; set { cameraNode = value; Wake(); } }
+    public Vector3 intialLocalScale { get => initial; set { initial = value; Wake(); } }
+    public bool nS_X { get => keepX; set { keepX = value; Wake(); } }
+    public bool nS_Y { get => keepY; set { keepY = value; Wake(); } }
+    public bool nS_Z { get => keepZ; set { keepZ = value; Wake(); } }
 
     // the placements, as read after the last step, and the values it worked from: the same again gives the
     // same scale, so an idle frame reads no parent matrices
@@ -25,10 +32,14 @@ public sealed class DistanceZoom : Component
         intialLocalScale = Node.LocalScale;
     }
 
+    // it steps when the node or the camera moved or a setting changed
+    protected internal override bool StepsWhenWoken => true;
+
     protected internal override void Update()
     {
         if (!camera.Exists()) return;
         var cam = camera!;
+        Watch(cam);
         if (placements.Unchanged(Node, cam) && intialLocalScale == lastInitial && nS_X == lastX && nS_Y == lastY && nS_Z == lastZ)
             return;
         float d = Vector3.Distance(cam.Position, Node.Position);

@@ -50,9 +50,37 @@ public sealed partial class ControllerInput : Component
 
     // Settings.
     public int MeasureType, MeasureMethod, ContinueMeasureType, MoveAxis, displayType;
-    public float TimeClickFloat, DistanceClickFloat, Alpha;
+    public float TimeClickFloat, DistanceClickFloat;
+    float alpha;
+
+    /// <summary>The transparency slider's value as last read; the labels that fade with it are woken when it changes.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            if (alpha == value) return;
+            alpha = value;
+            if (Node == null) return;
+            var labels = Scene.ComponentList<Widgets.LookAtCamera>();
+            for (int i = 0; i < labels.Count; i++)
+                if (labels[i].mControllerInput == this) labels[i].Wake();
+        }
+    }
     public bool AutoConfirm;
-    public bool menuEnable { get; set; }
+    bool menuShown;
+
+    /// <summary>Whether the measuring menu is up; the labels take the pointer only then, so the pointer's canvases are looked at again.</summary>
+    public bool menuEnable
+    {
+        get => menuShown;
+        set
+        {
+            if (menuShown == value) return;
+            menuShown = value;
+            if (Node != null) Scene.StructureChanged();
+        }
+    }
 
     // Capture state.
     public Node? cylinderCopy;

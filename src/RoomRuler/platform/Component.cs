@@ -11,6 +11,12 @@ public abstract class Component
     // stepper: registered and of a kind with a per-frame step; listed: in the scene's list of steps, perhaps no
     // longer due
     internal bool stepper, listed;
+    // waits: its kind steps only when woken (see StepsWhenWoken); woken: in the scene's list of steps to run;
+    // hears: told when its node or one above it moves
+    internal bool waits, woken, hears;
+    // the scene's run of woken steps it last stepped in, and the node whose moves wake it
+    internal int ranIn;
+    internal Node? watching;
     /// <summary>Creation order in the scene; the frame steps components in this order.</summary>
     internal long order;
 
@@ -54,6 +60,33 @@ public abstract class Component
     {
         if (Node != null) Node.ContentChanged();
     }
+
+    /// <summary>
+    /// Whether the kind's step only works from its node's placement, what is shown on its node, the nodes it
+    /// watches and its own settings. Such a step is not visited every frame: it runs, after the other steps of the
+    /// frame, only when it was enabled, its node or one above it moved, something shown on its node changed, a node
+    /// it watches moved, or it called Wake.
+    /// </summary>
+    protected internal virtual bool StepsWhenWoken => false;
+
+    /// <summary>Has a step that waits to be woken run at the end of this frame's steps, or the next if it already ran.</summary>
+    public void Wake()
+    {
+        if (Node != null && waits) Scene.WakeStep(this);
+    }
+
+    /// <summary>From now on wakes this waiting step whenever that node, or one above it, moves, until it watches another.</summary>
+    protected void Watch(Node node)
+    {
+        if (waits) Scene.AddWatcher(node, this);
+    }
+
+    // whether NodeMoved is worth calling: a waiting step wakes, and a few kinds keep what they read of the
+    // placement (they read it all again when the scene's UntoldMoves goes up)
+    internal virtual bool HearsMoves => waits;
+
+    // told by the scene that the node or one above it moved
+    internal virtual void NodeMoved() => Wake();
 
     /// <summary>Sets a field of a drawn shape, counting the change in the scene when the value differs.</summary>
     protected void SetShape<T>(ref T field, T value)

@@ -25,6 +25,11 @@ public sealed class Node
     Quaternion worldRotation;
     Vector3 lossyScale;
     bool destroyed;
+    // moveNoted: in the scene's list of nodes that moved since it was last read; watched: steps wait for its moves
+    // (the scene keeps their list, as few nodes have one); heard: a component on it hears of its moves;
+    // heardBelow, watchedBelow: a node below it is heard, or watched (kept once set), so a move need not be told
+    // further down
+    internal bool moveNoted, watched, heard, heardBelow, watchedBelow;
 
     internal Node(Scene scene, string name)
     {
@@ -64,6 +69,9 @@ public sealed class Node
     {
         Scene.ContentChanged();
         for (var n = this; n != null; n = n.Parent) n.ContentVersion++;
+        if (!heard) return;
+        foreach (var c in components)
+            if (c.waits) Scene.WakeStep(c);
     }
 
     public void SetActive(bool active)
@@ -91,6 +99,17 @@ public sealed class Node
     /// LocalToWorld, knows when to work it out again.
     /// </summary>
     public long WorldVersion { get; private set; }
+
+    // The placement changed: the scene hears of it, and the world placement here and below is worked out again.
+    void Moved()
+    {
+        if (!moveNoted)
+        {
+            moveNoted = true;
+            Scene.NoteMoved(this);
+        }
+        MarkWorldDirty();
+    }
 
     void MarkWorldDirty()
     {
@@ -128,7 +147,7 @@ public sealed class Node
         {
             if (value == localPosition) return;
             localPosition = value;
-            MarkWorldDirty();
+            Moved();
             // a child's place is its rect's place on its parent's canvas; the node's own content stays
             Parent?.ContentChanged();
         }
@@ -142,7 +161,7 @@ public sealed class Node
             var q = Quaternion.Normalize(value);
             if (q == localRotation) return;
             localRotation = q;
-            MarkWorldDirty();
+            Moved();
         }
     }
 
@@ -153,7 +172,7 @@ public sealed class Node
         {
             if (value == localScale) return;
             localScale = value;
-            MarkWorldDirty();
+            Moved();
         }
     }
 
@@ -287,6 +306,37 @@ public sealed class Node
         Rotation = q * Rotation;
     }
 
+    // ---- hearing of moves ----
+
+    /// <summary>Notes that something here hears of moves, on this node and on those above it.</summary>
+    internal void MarkHeard(bool watching)
+    {
+        if (watching) watched = true;
+        else heard = true;
+        MarkHeardAbove();
+    }
+
+    void MarkHeardAbove()
+    {
+        for (var p = Parent; p != null && !p.heardBelow; p = p.Parent) p.heardBelow = true;
+        if (watched || watchedBelow)
+            for (var p = Parent; p != null && !p.watchedBelow; p = p.Parent) p.watchedBelow = true;
+    }
+
+    /// <summary>Tells what hears of moves here and below that this node moved.</summary>
+    internal void TellMoved()
+    {
+        if (destroyed) return;
+        // told: its own place in the scene's list of moves is passed over
+        moveNoted = false;
+        if (watched) Scene.TellWatchers(this);
+        if (heard)
+            foreach (var c in components)
+                if (c.hears) c.NodeMoved();
+        if (!heardBelow) return;
+        foreach (var child in children) child.TellMoved();
+    }
+
     // ---- hierarchy ----
 
     public void SetParent(Node? parent, bool worldPositionStays = true)
@@ -300,7 +350,8 @@ public sealed class Node
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
         parent?.ContentChanged();
-        MarkWorldDirty();
+        if (heard || watched || heardBelow || watchedBelow) MarkHeardAbove();
+        Moved();
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -344,7 +395,7 @@ public sealed class Node
         Parent?.ContentChanged();
         Parent?.children.Remove(this);
         Parent = null;
-        MarkWorldDirty();
+        Moved();
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -21,6 +21,23 @@ public sealed class Scene
     int stepsVersion;
     // how many listed components that are no longer due make it worth walking the list to drop them
     const int StaleStepsKept = 64;
+    // The steps that wait to be woken (Component.StepsWhenWoken) and were, the round being run and those woken
+    // again after they ran in this frame, which wait for the next; spares for putting them in order.
+    List<Component> woken = new(), running = new();
+    readonly List<Component> carried = new(), wokenTail = new(), wokenMerged = new();
+    // counts the frames' runs of woken steps; a step notes the one it ran in
+    int wokenRuns;
+    // the nodes that moved since what hears of moves was last told, and the steps that wait for a node's next move
+    readonly List<Node> moved = new();
+    readonly Dictionary<Node, List<Component>> watchers = new(ReferenceEqualityComparer.Instance);
+    bool watchersStale;
+    // Every step that waits, in creation order (destroyed ones until the end of the frame): when most of them are
+    // woken at once (the head moved, and every label turns), the frame runs them all from this list in the old way,
+    // and what they move is not told one by one; so the next frame runs them all again, to see what they moved.
+    readonly List<Component> waitingAll = new();
+    bool runAllAgain, stepsRunning;
+    // goes up when a frame's woken steps moved nodes without telling: what keeps placements reads them all again
+    internal long UntoldMoves { get; private set; }
     // Components enabled since the last frame that have not started yet; the buffer is kept to spare garbage.
     List<Component> toStart = new(), starting = new();
     readonly Dictionary<Type, IKindList> kinds = new();
@@ -178,6 +195,10 @@ public sealed class Scene
         c.order = componentSeq++;
         components.Add(c);
         c.stepper = Component.HasStep(c.GetType());
+        c.waits = c.stepper && c.StepsWhenWoken;
+        if (c.waits) waitingAll.Add(c);
+        c.hears = c.HearsMoves;
+        if (c.hears) c.Node.MarkHeard(watching: false);
         if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
         StructureChanged();
@@ -229,6 +250,7 @@ public sealed class Scene
         StartWaiting(existing);
         if (ReverseUpdateOrder) StepBackward(existing);
         else StepForward(existing);
+        StepWoken(existing);
         RunDueCalls();
         FlushDestroyed();
         if (staleSteps > StaleStepsKept) CompactSteps();
@@ -289,6 +311,11 @@ public sealed class Scene
     void ListStep(Component c)
     {
         if (!c.stepper) return;
+        if (c.waits)
+        {
+            WakeStep(c);
+            return;
+        }
         if (c.listed)
         {
             staleSteps--;
@@ -352,6 +379,215 @@ public sealed class Scene
     }
 
     static readonly Comparison<Component> byOrder = static (a, b) => a.order.CompareTo(b.order);
+
+    // ---- steps that wait to be woken ----
+
+    internal void NoteMoved(Node node) => moved.Add(node);
+
+    internal void WakeStep(Component c)
+    {
+        if (c.woken || !c.isEnabledState) return;
+        c.woken = true;
+        woken.Add(c);
+    }
+
+    // What moved wakes what hears of it; the woken steps run in creation order, and what they move or wake runs
+    // in a further round, each step at most once a frame. One woken again after it ran, or not started yet, or
+    // made during this frame, waits for the next frame. A node's watchers come into the list whole, unread, so one
+    // may be in it twice, or no longer be due: a step is run at its first place and passed over at the others.
+    void StepWoken(long existing)
+    {
+        wokenRuns++;
+        try
+        {
+            TellMoved();
+            stepsRunning = true;
+            if (runAllAgain || woken.Count > waitingAll.Count / 4) RunAll(existing);
+            while (true)
+            {
+                TellMoved();
+                if (woken.Count == 0) break;
+                (running, woken) = (woken, running);
+                InOrder(running);
+                if (ReverseUpdateOrder) running.Reverse();
+                RunRound(existing);
+            }
+        }
+        finally
+        {
+            stepsRunning = false;
+            woken.AddRange(carried);
+            carried.Clear();
+        }
+    }
+
+    // Runs every waiting step once, in creation order, woken or not. The moves they make are told only where a node
+    // is watched; the rest is left to the next frame, which runs them all again.
+    void RunAll(long existing)
+    {
+        int told = moved.Count;
+        var all = waitingAll;
+        bool reverse = ReverseUpdateOrder;
+        // those made by a step in this walk are new in this frame and wait in any case
+        int count = all.Count;
+        bool done = false;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int at = reverse ? count - 1 - i : i;
+                int ahead = reverse ? at - StepsAhead : at + StepsAhead;
+                if ((uint)ahead < (uint)all.Count) Prefetch.Object(all[ahead]);
+                var c = all[at];
+                if (!c.isEnabledState || c.IsDestroyed) c.woken = false;
+                else if (c.started && c.order < existing)
+                {
+                    c.woken = false;
+                    c.ranIn = wokenRuns;
+                    c.Update();
+                }
+            }
+            done = true;
+        }
+        finally
+        {
+            // what was woken is covered by the walk; what cannot run yet, or was woken again after it ran, waits
+            // for the next frame (as does the rest after a step that threw)
+            foreach (var c in woken)
+                if (c.woken) carried.Add(c);
+            woken.Clear();
+            runAllAgain = !done || moved.Count > told;
+            if (runAllAgain) PassOverMoves(told);
+        }
+    }
+
+    // The moves since that place in the list are told only below a watched node; the canvases and the steps that
+    // hear of them read them all again.
+    void PassOverMoves(int from)
+    {
+        for (int i = from; i < moved.Count; i++)
+        {
+            var n = moved[i];
+            if (n.moveNoted && (n.watched || n.watchedBelow)) n.TellMoved();
+            n.moveNoted = false;
+        }
+        moved.RemoveRange(from, moved.Count - from);
+        UntoldMoves++;
+    }
+
+    void RunRound(long existing)
+    {
+        int i = 0;
+        try
+        {
+            for (; i < running.Count; i++)
+            {
+                var c = running[i];
+                if ((uint)(i + StepsAhead) < (uint)running.Count) Prefetch.Object(running[i + StepsAhead]);
+                if ((uint)(i + StepsAhead / 2) < (uint)running.Count) Prefetch.Object(running[i + StepsAhead / 2].Node);
+                if (c.ranIn == wokenRuns)
+                {
+                    // woken again after it ran: the next frame; else one more place of one that ran
+                    if (c.woken) carried.Add(c);
+                }
+                else if (!c.isEnabledState || c.IsDestroyed) c.woken = false;
+                else if (!c.started || c.order >= existing)
+                {
+                    c.woken = true;
+                    carried.Add(c);
+                }
+                else
+                {
+                    c.woken = false;
+                    c.ranIn = wokenRuns;
+                    c.Update();
+                }
+            }
+        }
+        finally
+        {
+            // a step that threw leaves the rest of its round woken for the next frame
+            for (i++; i < running.Count; i++) carried.Add(running[i]);
+            running.Clear();
+        }
+    }
+
+    /// <summary>Notes a waiting step to be woken whenever that node, or one above it, moves, until it watches another.</summary>
+    internal void AddWatcher(Node node, Component c)
+    {
+        if (c.watching == node) return;
+        // it leaves the list of the node it watched before
+        if (c.watching != null) watchersStale = true;
+        c.watching = node;
+        if (!watchers.TryGetValue(node, out var list))
+        {
+            watchers[node] = list = new();
+            node.MarkHeard(watching: true);
+        }
+        // a node that stays put would keep the destroyed ones that watched it: they go before the list grows
+        if (list.Count == list.Capacity && list.Count >= 64) DropGone(list, node);
+        list.Add(c);
+    }
+
+    // Drops the watchers destroyed or watching another node by now (a loop, not a lambda: the method that calls it
+    // runs at every step of a label).
+    static void DropGone(List<Component> list, Node node)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && list[i].watching == node) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    // Wakes the node's watchers: the list goes into the woken ones as it is, without reading each of them; after
+    // components that watched were destroyed, the lists drop them and those that watch another node by now.
+    internal void TellWatchers(Node node)
+    {
+        if (watchersStale)
+        {
+            foreach (var (watched, list) in watchers) DropGone(list, watched);
+            watchersStale = false;
+        }
+        if (!watchers.TryGetValue(node, out var found)) return;
+        // once steps have run in this frame, one of them may be woken again after it ran: it is marked
+        if (!stepsRunning) woken.AddRange(found);
+        else foreach (var w in found) WakeStep(w);
+    }
+
+    /// <summary>Tells what hears of moves of the nodes that moved since it was last told.</summary>
+    internal void TellMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            // one told already as part of a moved node above it is passed over
+            var n = moved[i];
+            if (n.moveNoted) n.TellMoved();
+        }
+        moved.Clear();
+    }
+
+    // The woken steps come mostly in creation order (a node's watchers are noted in the order they ran): the
+    // part out of order is sorted on its own and merged in.
+    void InOrder(List<Component> list)
+    {
+        int k = 1;
+        while (k < list.Count && list[k - 1].order <= list[k].order) k++;
+        if (k >= list.Count) return;
+        wokenTail.Clear();
+        for (int i = k; i < list.Count; i++) wokenTail.Add(list[i]);
+        wokenTail.Sort(byOrder);
+        wokenMerged.Clear();
+        int a = 0, b = 0;
+        while (a < k || b < wokenTail.Count)
+        {
+            if (b == wokenTail.Count || (a < k && list[a].order <= wokenTail[b].order)) wokenMerged.Add(list[a++]);
+            else wokenMerged.Add(wokenTail[b++]);
+        }
+        list.Clear();
+        list.AddRange(wokenMerged);
+        wokenTail.Clear();
+        wokenMerged.Clear();
+    }
 
     // Starts what was enabled since the last frame, and what those starts enable in turn, of the components
     // that existed when the frame began; later ones wait for the next frame.
@@ -449,8 +685,13 @@ public sealed class Scene
                 }
                 if (c.awoken) c.OnDestroy();
                 c.IsDestroyed = true;
+                if (c.watching != null) watchersStale = true;
             }
-        foreach (var n in all) n.IsDestroyed = true;
+        foreach (var n in all)
+        {
+            n.IsDestroyed = true;
+            if (n.watched) watchers.Remove(n);
+        }
         destroyedNodes.Add(node);
         StructureChanged();
     }
@@ -468,6 +709,7 @@ public sealed class Scene
         // in one pass: a Clear All of thousands of widgets would otherwise look through the roots for each
         if (anyRoot) roots.RemoveAll(static n => n.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);
+        waitingAll.RemoveAll(static c => c.IsDestroyed);
         foreach (var kind in kinds.Values) kind.Prune();
     }
 
@@ -521,6 +763,9 @@ public sealed class Scene
             var cc = c.CloneRaw();
             cc.Node = n;
             cc.awoken = cc.started = cc.isEnabledState = cc.waitingToStart = cc.stepper = cc.listed = false;
+            cc.waits = cc.woken = cc.hears = false;
+            cc.ranIn = 0;
+            cc.watching = null;
             cc.IsDestroyed = false;
             n.components.Add(cc);
             map[c] = cc;

@@ -97,12 +97,10 @@ public sealed class MeasurementListPanel : Component
     string FootText(MeasurementList list, int unit)
     {
         const int ChainsShown = 3;
-        var lines = list.FootLines(unit, Scene.Host.Culture, Scene.Host.IsKorean).ToList();
-        if (lines.Count > 2 + ChainsShown)
-        {
-            int more = lines.Count - 2 - ChainsShown;
-            lines = lines.Take(2 + ChainsShown).Append(Scene.Host.IsKorean ? $"연속길이 {more}개 더" : $"{more} more chains").ToList();
-        }
+        // only the lines shown are written out: a large set has thousands of chains
+        var lines = list.FootLines(unit, Scene.Host.Culture, Scene.Host.IsKorean).Take(2 + ChainsShown).ToList();
+        int more = list.ChainTotals.Count - ChainsShown;
+        if (more > 0) lines.Add(Scene.Host.IsKorean ? $"연속길이 {more}개 더" : $"{more} more chains");
         return string.Join("\r\n", lines);
     }
 

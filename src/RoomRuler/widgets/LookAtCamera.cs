@@ -8,10 +8,15 @@ namespace RoomRuler.Widgets;
 /// <summary>Keeps a label turned to the viewer and, under the transparency slider, fades it when it is seen askew.</summary>
 public sealed class LookAtCamera : Component
 {
-    public ControllerInput? mControllerInput;
-    public Node? cameraObj;
-    public bool mEnableAlpha;
-    public bool mFlip;
+    ControllerInput? controllerInput;
+    Node? viewer;
+    bool enableAlpha, flip;
+
+    // what the step works from: a change wakes it
+    public ControllerInput? mControllerInput { get => controllerInput; set { controllerInput = value; Wake(); } }
+    public Node? cameraObj { get => viewer; set { viewer = value; Wake(); } }
+    public bool mEnableAlpha { get => enableAlpha; set { enableAlpha = value; Wake(); } }
+    public bool mFlip { get => flip; set { flip = value; Wake(); } }
 
     CanvasGroup group = null!;
     // the placements, as read after the last step, and the values it worked from and gave: the same again
@@ -26,10 +31,15 @@ public sealed class LookAtCamera : Component
         if (mEnableAlpha) group.Alpha = 1;
     }
 
+    // it steps when the label or the camera moved, the slider's value (the controller wakes it), its group's
+    // alpha or one of its settings changed
+    protected internal override bool StepsWhenWoken => true;
+
     protected internal override void Update()
     {
         float a = mControllerInput!.Alpha;
         var camera = cameraObj!;
+        Watch(camera);
         if (placements.Unchanged(Node, camera) && a == lastA && mFlip == lastFlip && mEnableAlpha == lastFade
             && (!mEnableAlpha || group.Alpha == lastAlpha))
             return;

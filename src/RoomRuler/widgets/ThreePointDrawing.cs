@@ -16,7 +16,10 @@ public abstract class ThreePointDrawing : Component
     public Node? planeObj;
     public Plane plane;
     public LineStrip? lineRenderer;
-    public bool oneshot;
+    bool due;
+
+    /// <summary>Whether the drawing is worked out at the next step; setting it wakes the step.</summary>
+    public bool oneshot { get => due; set { due = value; if (value) Wake(); } }
 
     // the points of the last call, drawn or about to be: the same points give the same drawing
     Vector3 last1, last2, last3;
@@ -43,6 +46,9 @@ public abstract class ThreePointDrawing : Component
         point2!.Position = p2;
         point3!.Position = p3;
     }
+
+    // it steps only when its points were set
+    protected internal override bool StepsWhenWoken => true;
 
     protected internal override void Update()
     {

@@ -132,4 +132,22 @@ public class MeasurementListTests
         Assert.Empty(c.Chosen);
         Assert.False(c.RLaser.ActiveSelf || c.LLaser.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(3, "")]
+    [InlineData(5, "|2 more chains")]
+    public void The_shown_lists_foot_gives_three_chain_totals_and_counts_the_rest(int chains, string rest)
+    {
+        var f = new WidgetFixture();
+        for (int i = 0; i < chains; i++)
+        {
+            f.C.previousDistence = 0;
+            f.Chain(ControllerInput.연속길이, new Vector3(0, 0, i), new Vector3(1, 0, i), new Vector3(1, 0, i + 0.5f));
+        }
+        f.Rebuild();
+        f.Host.Menu("측정목록");
+        f.Host.Step();
+        var expected = $"Total length {chains * 1500} mm|Total area 0.0mm²|Chain 1 total 1500 mm|Chain 2 total 1500 mm|Chain 3 total 1500 mm" + rest;
+        Assert.Equal(expected, f.C.listPanel!.foot!.text.Replace("\r\n", "|"));
+    }
 }

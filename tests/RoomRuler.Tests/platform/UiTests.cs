@@ -59,6 +59,34 @@ public class UiTests
     }
 
     [Fact]
+    public void The_same_ray_again_finds_a_canvas_that_moved_into_it_grew_under_it_went_away_or_was_covered()
+    {
+        var ray = At(600, 0);
+        Assert.Null(UiRaycaster.Raycast(scene, ray));
+        canvas.LocalPosition = new Vector3(0.5f, 1, 2);
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, ray)?.Canvas.Node);
+        canvas.LocalPosition = new Vector3(0, 1, 2);
+        Assert.Null(UiRaycaster.Raycast(scene, ray));
+        canvas.GetComponent<Canvas>()!.Size = new Vector2(1400, 300);
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, ray)?.Canvas.Node);
+        canvas.SetActive(false);
+        Assert.Null(UiRaycaster.Raycast(scene, ray));
+        canvas.SetActive(true);
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, ray)?.Canvas.Node);
+
+        // another canvas, first behind it and then brought in front of it
+        var other = scene.CreateNode("other");
+        other.LocalPosition = new Vector3(0.6f, 1, 3);
+        other.LocalScale = new Vector3(0.001f);
+        other.AddComponent<Canvas>().Size = new Vector2(400, 300);
+        Rect(other, "button", 0, 0, 100, 100).AddComponent<Button>();
+        Assert.Same(canvas, UiRaycaster.Raycast(scene, ray)?.Canvas.Node);
+        other.LocalPosition = new Vector3(0.6f, 1, 1);
+        Assert.Same(other.FindChild("button"), UiRaycaster.Raycast(scene, ray)?.Node);
+        Assert.Equal(1, UiRaycaster.Raycast(scene, ray)!.Distance, 4);
+    }
+
+    [Fact]
     public void The_ray_finds_a_canvas_where_it_is_now_after_it_moved_turned_grew_or_its_parent_moved()
     {
         Assert.NotNull(UiRaycaster.Raycast(scene, At(150, 0)));

@@ -103,6 +103,21 @@ public class FigureWidgetTests
         Assert.Equal(expected, circle.txt.text);
     }
 
+    [Fact]
+    public void A_circle_asked_to_draw_again_after_standing_still_draws_at_the_next_step()
+    {
+        var f = new WidgetFixture();
+        f.Chain(ControllerInput.지름, OnCircle(new Vector3(2.9f, 0.76f, 2.1f), 0.1f, Vector3.UnitX, Vector3.UnitZ, 10, 100, 230));
+        f.Rebuild();
+        var circle = f.C.Circles.Single().GetComponent<Draw3DCircle>()!;
+        f.Host.Step(300);
+        circle.lineRenderer!.PositionCount = 0;
+        circle.oneshot = true;
+        f.Host.Step();
+        Assert.Equal(50, circle.lineRenderer.PositionCount);
+        Assert.False(circle.oneshot);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 2f, 0f, 1f, 1f, 1f, 0f, 1f)]   // first chord parallel to x
     [InlineData(0f, 0f, 0f, 2f, 1f, 1f, 0f, 1f, 1f)]   // first chord parallel to y

@@ -2,6 +2,7 @@ using System.Numerics;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
+using RoomRuler.SpaceCalibration;
 using RoomRuler.Widgets;
 
 namespace RoomRuler.Tests.Widgets;
@@ -64,14 +65,18 @@ public class LookAtCameraTests
         f.Host.Step();
         Assert.Equal(-1, look.Node.Forward.Z, 5);
 
+        // each time after it stood still for a while, so that it turns because of the move alone
+        f.Host.Step(100);
         camera.Position = new Vector3(1, 0, 0);
         f.Host.Step();
         Assert.Equal(1, look.Node.Forward.X, 5);
 
         // the label's holder moves behind the viewer's side: the label turns back toward it
+        f.Host.Step(100);
         holder.Position = new Vector3(2, 0, 0);
         f.Host.Step();
         Assert.Equal(-1, look.Node.Forward.X, 5);
+        f.Host.Step(100);
         holder.Rotate(Vector3.UnitY, 90);
         f.Host.Step();
         Assert.Equal(-1, look.Node.Forward.X, 5);
@@ -94,5 +99,43 @@ public class LookAtCameraTests
         f.C.SetEnableAlpha(true);
         f.Host.Step();
         Assert.NotEqual(1, group.Alpha);
+    }
+
+    [Fact]
+    public void After_many_still_frames_a_label_still_turns_to_the_eye_zooms_with_its_distance_and_fades_with_the_slider()
+    {
+        var f = new WidgetFixture();
+        var w = f.Segment(ControllerInput.길이, new Vector3(0, 1, 2), new Vector3(1, 1, 2));
+        var look = w.GetComponentInChildren<LookAtCamera>()!;
+        var zoom = w.FindChild("Canvas")!.GetComponent<DistanceZoom>()!;
+        var group = look.Node.GetComponent<CanvasGroup>()!;
+        var eye = f.Host.Room.Camera;
+        void Faces() => Assert.True(Vector3.Dot(look.Node.Forward, Vector3.Normalize(eye.Position - look.Node.Position)) > 0.9999f);
+        void Zoomed()
+        {
+            float d = Vector3.Distance(eye.Position, zoom.Node.Position);
+            Assert.True(d > 1);
+            Assert.Equal(zoom.intialLocalScale.X * d, zoom.Node.LocalScale.X, 6);
+        }
+        f.Host.Step(300);
+        Faces();
+        Zoomed();
+
+        f.Host.PlaceHead(new Vector3(3, 1.6f, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        f.Host.Step();
+        Faces();
+        Zoomed();
+
+        // the slider fades it; something else that shows it fully is undone at the next step
+        Assert.Equal(1, group.Alpha);
+        f.Host.Step(300);
+        f.Host.Room.AlphaSlider.Value = 0.3f;
+        f.Host.Step();
+        float faded = group.Alpha;
+        Assert.NotEqual(1, faded);
+        f.Host.Step(300);
+        group.Alpha = 1;
+        f.Host.Step();
+        Assert.Equal(faded, group.Alpha);
     }
 }

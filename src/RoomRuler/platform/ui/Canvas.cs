@@ -10,9 +10,26 @@ namespace RoomRuler.Platform.UI;
 public sealed class Canvas : Component
 {
     Vector2 size = new(400, 300);
+    // the pointer's list of canvases it is in and its place there, and whether it is noted there as moved
+    internal UiRaycaster.Targets? raycastIn;
+    internal int raySlot;
+    internal bool rayMoved;
 
     /// <summary>Width and height in canvas units, centred on the node.</summary>
-    public Vector2 Size { get => size; set => SetShown(ref size, value); }
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            SetShown(ref size, value);
+            raycastIn?.Note(this);
+        }
+    }
+
+    internal override bool HearsMoves => true;
+
+    internal override void NodeMoved() => raycastIn?.Note(this);
     /// <summary>The camera the pointer events of this canvas are seen from.</summary>
     public CameraView? WorldCamera;
 }

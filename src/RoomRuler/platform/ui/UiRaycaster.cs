@@ -18,84 +18,164 @@ public static class UiRaycaster
     /// </summary>
     public static UiHit? Raycast(Scene scene, Ray ray)
     {
-        UiHit? best = null;
-        var targets = Candidates(scene);
-        for (int i = 0; i < targets.Length; i++)
+        var t = Prepare(scene, ray);
+        var items = CollectionsMarshal.AsSpan(t.Items);
+        // the nearest that is shown and open, of those at one distance the first in the list
+        foreach (var met in t.Nearest())
         {
-            ref readonly var target = ref targets[i];
-            if (!WithinBounds(target, ray) || !target.Invertible) continue;
-            if (!UiLayout.OnPlane(target.WorldToCanvas, ray, out var p, out float t)) continue;
-            if (MathF.Abs(p.X) > target.Size.X / 2 || MathF.Abs(p.Y) > target.Size.Y / 2) continue;
-            var canvas = target.Canvas;
+            var canvas = items[met.Slot].Canvas;
             if (!canvas.IsActiveAndEnabled || !Open(canvas.Node)) continue;
-            var world = ray.At(t);
-            float distance = Vector3.Distance(ray.Origin, world);
-            if (best != null && distance >= best.Distance) continue;
             var top = canvas.Node;
-            foreach (var child in canvas.Node.Children) Topmost(child, p, ref top);
-            best = new UiHit(canvas, top, world, p, distance);
+            foreach (var child in canvas.Node.Children) Topmost(child, met.Point, ref top);
+            return new UiHit(canvas, top, ray.At(met.T), met.Point, met.Distance);
         }
-        return best;
+        return null;
     }
-
-    // how many places ahead the check of sizes and placements asks for the canvas, and half as far ahead for its node
-    const int CanvasesAhead = 16;
 
     // A canvas that can take the pointer, with what its bound and rectangle tests need of its size and its
     // node's placement, side by side with the others so that a ray that misses reads neither canvas nor node.
-    struct Target
+    internal struct Target
     {
         public Canvas Canvas;
-        public long Placement;
         public Vector3 Centre;
         public Vector2 Scale, Size;
         public Matrix4x4 WorldToCanvas;
         public bool Invertible;
     }
 
-    // The shown canvases that can take the pointer, worked out again only when the scene's activity,
-    // parents, components or enabled flags changed; their placements and sizes read again only after a node
-    // moved or a shown field changed.
-    sealed class Targets
+    // A canvas the ray meets inside its size, by its place in the list, and where.
+    internal readonly record struct Meeting(int Slot, Vector2 Point, float T, float Distance);
+
+    /// <summary>
+    /// The shown canvases that can take the pointer, worked out again only when the scene's activity, parents,
+    /// components or enabled flags changed, and those the last ray met; a canvas that moves or changes its size
+    /// is noted here, so that only it is placed and met again.
+    /// </summary>
+    internal sealed class Targets
     {
-        public long Version = -1, Placements = -1, Contents = -1;
+        public long Version = -1, Untold;
         public readonly List<Target> Items = new();
+        public readonly List<Canvas> Moved = new();
+        // those the last ray met, in the order of the list, and (when worked out) nearest first
+        public readonly List<Meeting> Met = new();
+        readonly List<Meeting> nearest = new();
+        public bool MetChanged;
+        public Ray LastRay;
+        public bool RayKnown;
+
+        public List<Meeting> Nearest()
+        {
+            if (!MetChanged) return nearest;
+            nearest.Clear();
+            nearest.AddRange(Met);
+            nearest.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Slot.CompareTo(b.Slot));
+            MetChanged = false;
+            return nearest;
+        }
+
+        public void Note(Canvas canvas)
+        {
+            if (canvas.rayMoved) return;
+            canvas.rayMoved = true;
+            Moved.Add(canvas);
+        }
     }
 
     static readonly ConditionalWeakTable<Scene, Targets> targets = new();
 
-    static Span<Target> Candidates(Scene scene)
+    static Targets Prepare(Scene scene, Ray ray)
     {
+        // the canvases hear of the moves since the last frame's steps
+        scene.TellMoved();
         var t = targets.GetOrCreateValue(scene);
-        if (t.Version != scene.StructureVersion)
-        {
-            t.Items.Clear();
-            var all = scene.ComponentList<Canvas>();
-            for (int i = 0; i < all.Count; i++)
-                if (all[i].IsActiveAndEnabled && TakesPointer(all[i].Node)) t.Items.Add(new Target { Canvas = all[i], Placement = -1 });
-            t.Version = scene.StructureVersion;
-            t.Placements = -1;
-        }
+        if (t.Version != scene.StructureVersion) Rebuild(scene, t);
         var items = CollectionsMarshal.AsSpan(t.Items);
-        // no node anywhere moved and no shown field changed since they were read
-        if (t.Placements == scene.PlacementsIssued && t.Contents == scene.ContentChanges) return items;
-        for (int i = 0; i < items.Length; i++)
+        if (t.Untold != scene.UntoldMoves)
         {
-            if (i + CanvasesAhead < items.Length) Prefetch.Object(items[i + CanvasesAhead].Canvas);
-            if (i + CanvasesAhead / 2 < items.Length) Prefetch.Object(items[i + CanvasesAhead / 2].Canvas.Node);
-            ref var target = ref items[i];
-            target.Size = target.Canvas.Size;
-            if (target.Canvas.Node.WorldVersion != target.Placement) Place(ref target);
+            // canvases may have moved without telling: all are placed again
+            for (int i = 0; i < items.Length; i++)
+            {
+                items[i].Size = items[i].Canvas.Size;
+                Place(ref items[i]);
+            }
+            (t.Untold, t.RayKnown) = (scene.UntoldMoves, false);
         }
-        (t.Placements, t.Contents) = (scene.PlacementsIssued, scene.ContentChanges);
-        return items;
+        bool sameRay = t.RayKnown && ray == t.LastRay;
+        foreach (var canvas in t.Moved)
+        {
+            canvas.rayMoved = false;
+            int slot = canvas.raySlot;
+            if (canvas.raycastIn != t || slot >= items.Length || items[slot].Canvas != canvas) continue;
+            ref var target = ref items[slot];
+            target.Size = canvas.Size;
+            Place(ref target);
+            if (sameRay) MeetAgain(t, items, slot, ray);
+        }
+        t.Moved.Clear();
+        if (sameRay) return t;
+        t.Met.Clear();
+        for (int i = 0; i < items.Length; i++)
+            if (Meets(items[i], ray, out var met, i)) t.Met.Add(met);
+        (t.LastRay, t.RayKnown, t.MetChanged) = (ray, true, true);
+        return t;
+    }
+
+    static void Rebuild(Scene scene, Targets t)
+    {
+        foreach (var old in t.Items) old.Canvas.raycastIn = null;
+        t.Items.Clear();
+        t.Moved.Clear();
+        var all = scene.ComponentList<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            // a closed one is left out until the structure changes: a label stays out of the way while measuring
+            if (!canvas.IsActiveAndEnabled || !TakesPointer(canvas.Node) || !Open(canvas.Node)) continue;
+            (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, t.Items.Count, false);
+            var target = new Target { Canvas = canvas, Size = canvas.Size };
+            Place(ref target);
+            t.Items.Add(target);
+        }
+        (t.Version, t.Untold) = (scene.StructureVersion, scene.UntoldMoves);
+        t.RayKnown = false;
+    }
+
+    // The meeting with one canvas, in the list that stays in the order of the canvases.
+    static void MeetAgain(Targets t, Span<Target> items, int slot, Ray ray)
+    {
+        int lo = 0, hi = t.Met.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (t.Met[mid].Slot < slot) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo < t.Met.Count && t.Met[lo].Slot == slot)
+        {
+            t.Met.RemoveAt(lo);
+            t.MetChanged = true;
+        }
+        if (Meets(items[slot], ray, out var met, slot))
+        {
+            t.Met.Insert(lo, met);
+            t.MetChanged = true;
+        }
+    }
+
+    static bool Meets(in Target target, Ray ray, out Meeting met, int slot)
+    {
+        met = default;
+        if (!WithinBounds(target, ray) || !target.Invertible) return false;
+        if (!UiLayout.OnPlane(target.WorldToCanvas, ray, out var p, out float t)) return false;
+        if (MathF.Abs(p.X) > target.Size.X / 2 || MathF.Abs(p.Y) > target.Size.Y / 2) return false;
+        met = new Meeting(slot, p, t, Vector3.Distance(ray.Origin, ray.At(t)));
+        return true;
     }
 
     static void Place(ref Target target)
     {
         var node = target.Canvas.Node;
         var m = node.LocalToWorld;
-        target.Placement = node.WorldVersion;
         target.Centre = m.Translation;
         target.Scale = new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
         target.Invertible = Matrix4x4.Invert(m, out target.WorldToCanvas);
