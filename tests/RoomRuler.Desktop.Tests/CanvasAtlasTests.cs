@@ -1,7 +1,11 @@
+using Raylib_cs;
 using RoomRuler.Desktop.Canvases;
 namespace RoomRuler.Desktop.Tests;
 
-/// <summary>Where the slots painted in one frame go on the easel before they are copied into their pages.</summary>
+/// <summary>
+/// Where the slots painted in one frame go on the easel before they are copied into their pages, and how the
+/// pages are used as labels come, go and take new sizes.
+/// </summary>
 public class CanvasAtlasTests
 {
     const int Side = 2048;
@@ -39,5 +43,57 @@ public class CanvasAtlasTests
         foreach (var first in places.GroupBy(p => p.Pass).Select(g => g.First()))
             Assert.Equal(Side, first.Top + sizes[places.IndexOf(first)].H);
         if (frame == "900 labels") Assert.True(places[^1].Pass > 0, "900 labels fit one easel; the test asks for more than one pass");
+    }
+
+    [Fact]
+    public void Labels_repainted_at_new_sizes_for_twenty_minutes_of_turning_keep_to_one_page()
+    {
+        // pages counted without a window: a page here is only its size
+        var atlas = new CanvasAtlas((w, h) => new Texture2D { Width = w, Height = h });
+        var rng = new Random(18);
+        var slots = new AtlasSlot[500];
+        var shown = new bool[500];
+        // a new view every 4 s for 20 minutes: some 150 of the 500 labels show, at a size for their distance,
+        // and it changes in each of the 30 frames of the turn; a label that goes gives its slot back
+        for (int view = 0; view < 300; view++)
+        {
+            var start = Enumerable.Range(0, 500).Select(_ => rng.Next(40, 300)).ToArray();
+            var end = Enumerable.Range(0, 500).Select(_ => rng.Next(40, 300)).ToArray();
+            for (int i = 0; i < 500; i++) shown[i] = rng.NextDouble() < 0.3;
+            for (int frame = 0; frame <= 30; frame++)
+            {
+                for (int i = 0; i < 500; i++)
+                    if (!shown[i] && atlas.Holds(slots[i]))
+                    {
+                        atlas.Free(slots[i]);
+                        slots[i] = default;
+                    }
+                // as the canvas layer does: what was given a slot of an earlier packing is given a new one
+                for (int round = 0; round < 2; round++)
+                {
+                    int packing = atlas.Packing;
+                    for (int i = 0; i < 500; i++)
+                    {
+                        if (!shown[i]) continue;
+                        int w = (start[i] + (end[i] - start[i]) * frame / 30) / 8 * 8, h = w * 2 / 7 + 4;
+                        if (atlas.Holds(slots[i]) && slots[i].W == w && slots[i].H == h) continue;
+                        atlas.Free(slots[i]);
+                        slots[i] = atlas.Allocate(w, h);
+                    }
+                    if (atlas.Packing == packing) break;
+                }
+                atlas.Flush();
+                Assert.True(atlas.PageCount == 1, $"view {view}, frame {frame}: {atlas.PageCount} pages for labels that fill a fraction of one");
+            }
+            var held = Enumerable.Range(0, 500).Where(i => shown[i]).Select(i => slots[i]).ToList();
+            Assert.All(held, s => Assert.True(atlas.Holds(s), $"view {view}: a shown label holds a slot of an earlier packing"));
+            for (int a = 0; a < held.Count; a++)
+                for (int b = 0; b < a; b++)
+                {
+                    var (p, q) = (held[a], held[b]);
+                    bool apart = p.Page != q.Page || p.X >= q.X + q.W || q.X >= p.X + p.W || p.Y >= q.Y + q.H || q.Y >= p.Y + p.H;
+                    Assert.True(apart, $"view {view}: two shown labels share atlas pixels");
+                }
+        }
     }
 }

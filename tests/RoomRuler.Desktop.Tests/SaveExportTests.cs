@@ -34,6 +34,29 @@ public class SaveExportTests
     }
 
     [Fact]
+    public void A_program_closed_while_its_plan_is_drawn_waits_for_the_plan()
+    {
+        var s = new Session(new DesktopOptions { Language = HostServices.English, Demo = new DemoChoice("widgets", 2000) });
+        try
+        {
+            s.Idle(12);
+            s.Step(DeskInput.Idle with { Word = "파일로저장" });
+            s.Idle(40);
+            s.Step(DeskInput.Idle with { Typed = "big\n" });
+            s.Step(DeskInput.Idle with { Word = "FileSaveOk" });
+            var fm = s.Driver.Built.FileManager;
+            fm.SaveThread!.Join();
+            var export = fm.ExportThread;
+            Assert.True(export is { IsAlive: true }, "the plan of 2,000 widgets was drawn before the program closed");
+            // closed at once: the font the plan is drawn with went while the plan was drawn, and the program died
+            s.Driver.Dispose();
+            Assert.False(export.IsAlive);
+            Assert.True(File.Exists(Path.Combine(s.Driver.Scene.Documents.Folder, "big.pdf")));
+        }
+        finally { s.Dispose(); }
+    }
+
+    [Fact]
     public void A_set_saved_in_feet_and_inches_stores_what_a_set_saved_in_millimetres_stores_and_its_workbook_follows_the_unit()
     {
         var metric = SaveDoor("미리미터");

@@ -35,9 +35,24 @@ sealed class CanvasAtlas : IDisposable
     }
 
     readonly List<Page> pages = new();
+    readonly Func<int, int, Texture2D> newPage;
     readonly List<AtlasSlot> free = new();
     // where slots are painted before they are copied into their pages; it grows to the largest slot
     RenderTexture2D easel;
+
+    public CanvasAtlas() : this(ClearPage) { }
+
+    /// <param name="newPage">makes a clear page of that width and height</param>
+    internal CanvasAtlas(Func<int, int, Texture2D> newPage) => this.newPage = newPage;
+
+    static Texture2D ClearPage(int w, int h)
+    {
+        var clear = Raylib.GenImageColor(w, h, new Color(0, 0, 0, 0));
+        var page = Raylib.LoadTextureFromImage(clear);
+        Raylib.UnloadImage(clear);
+        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
+        return page;
+    }
 
     public int PageCount => pages.Count;
 
@@ -78,11 +93,7 @@ sealed class CanvasAtlas : IDisposable
             for (int p = 0; p < pages.Count; p++)
                 if (TryPlace(p, w, h, out var slot)) return slot;
         }
-        var clear = Raylib.GenImageColor(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter), new Color(0, 0, 0, 0));
-        var page = Raylib.LoadTextureFromImage(clear);
-        Raylib.UnloadImage(clear);
-        Raylib.SetTextureFilter(page, TextureFilter.Bilinear);
-        pages.Add(new Page(page));
+        pages.Add(new Page(newPage(Math.Max(PageSize, w + Gutter), Math.Max(PageSize, h + Gutter))));
         return TryPlace(pages.Count - 1, w, h, out var placed) ? placed : throw new InvalidOperationException("atlas page too small");
     }
 
@@ -139,10 +150,10 @@ sealed class CanvasAtlas : IDisposable
     readonly List<(AtlasSlot Slot, Action Draw)> waiting = new();
     // the waiting slots as laid on the easel: where each one's top left corner is
     readonly List<(AtlasSlot Slot, int X, int Y)> laid = new();
-    byte[] rows = [], slotRows = [];
+    byte[] slotRows = [];
 
     /// <summary>
-    /// Paints the waiting slots side by side on the easel, reads them back at once and copies each into its page.
+    /// Paints the waiting slots side by side on the easel, reads them back and copies each into its page.
     /// </summary>
     public void Flush()
     {
@@ -174,8 +185,8 @@ sealed class CanvasAtlas : IDisposable
     }
 
     /// <summary>
-    /// Where slots of these sizes go on a square easel of that side: in rows from its bottom edge up, where reading
-    /// its pixels back starts, a gutter apart; when the easel is full, the next slot starts the next pass on it.
+    /// Where slots of these sizes go on a square easel of that side: in rows from its bottom edge up, a gutter
+    /// apart; when the easel is full, the next slot starts the next pass on it.
     /// </summary>
     internal static List<(int X, int Top, int Pass)> EaselPlaces(IReadOnlyList<(int W, int H)> sizes, int side)
     {
@@ -192,27 +203,23 @@ sealed class CanvasAtlas : IDisposable
         return places;
     }
 
-    // Reads back the easel's rows up to the highest laid slot and copies each laid slot into its page.
+    // Reads back each laid slot and copies it into its page: read slot by slot, the easel needs no buffer of its
+    // own size, which a frame that paints every label (a packing afresh) would otherwise leave behind.
     unsafe void CopyLaid()
     {
         int side = easel.Texture.Width;
-        int height = side - laid.Min(l => l.Y);
         Rlgl.DrawRenderBatchActive();
-        int stride = side * 4;
-        if (rows.Length < stride * height) rows = new byte[stride * height];
-        fixed (byte* all = rows)
-            OpenGl.ReadPixels(0, 0, side, height, all);
         foreach (var (slot, x, top) in laid)
         {
             int bytes = slot.W * 4;
             if (slotRows.Length < bytes * slot.H) slotRows = new byte[bytes * slot.H];
-            // read back bottom row first, and kept so: pages hold their rows as render textures do
-            int first = side - top - slot.H;
-            for (int r = 0; r < slot.H; r++)
-                Buffer.BlockCopy(rows, (first + r) * stride + x * 4, slotRows, r * bytes, bytes);
             var page = pages[slot.Page].Texture;
+            // read back bottom row first, and kept so: pages hold their rows as render textures do
             fixed (byte* at = slotRows)
+            {
+                OpenGl.ReadPixels(x, side - top - slot.H, slot.W, slot.H, at);
                 Raylib.UpdateTextureRec(page, new Rectangle(slot.X, page.Height - slot.Y - slot.H, slot.W, slot.H), at);
+            }
         }
         laid.Clear();
     }

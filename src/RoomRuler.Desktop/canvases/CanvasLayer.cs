@@ -157,6 +157,26 @@ sealed class CanvasLayer : IDisposable
         gone.Clear();
     }
 
+    /// <summary>
+    /// Paints canvases in view that were never painted, for up to the given time, so that the frame that next
+    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D.
+    /// </summary>
+    public void PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
+    {
+        (this.camera, this.view) = (camera, view);
+        pixelsPerUnit = 1 / view.PixelSize;
+        if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
+        var viewer = camera.Position;
+        foreach (var canvas in showing)
+        {
+            if (targets.ContainsKey(canvas) || !InView(canvas)) continue;
+            ReadOwner(canvas, Refresh(canvas, time, viewer));
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
+        }
+        atlas.Flush();
+    }
+
     // Most canvases of a large set are hidden: the shown ones are listed again only when activity, enabled
     // flags, parents or components changed.
     void FindShowing(Scene scene)
@@ -183,12 +203,7 @@ sealed class CanvasLayer : IDisposable
         ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
         foreach (var (canvas, t, _) in results)
         {
-            if (!t.OwnerRead)
-            {
-                (t.Widget, t.Figure) = LabelRanks.OwnerOf(canvas.Node);
-                t.Outer = OuterLabel(canvas.Node);
-                t.OwnerRead = true;
-            }
+            ReadOwner(canvas, t);
             // an empty memo inside a label shows nothing and adds nothing to its box
             if (t.Outer != null && t.Ops.Count == 0) continue;
             var l = Lay(canvas, t);
@@ -207,6 +222,15 @@ sealed class CanvasLayer : IDisposable
             placement.Add(t.Place, t.OnScreen, rank, MathF.Sqrt(distance));
         }
         placement.Place(labels.Dt);
+    }
+
+    // The measurement a label shows and the label it lies in, read once.
+    void ReadOwner(Canvas canvas, CanvasTexture t)
+    {
+        if (t.OwnerRead) return;
+        (t.Widget, t.Figure) = LabelRanks.OwnerOf(canvas.Node);
+        t.Outer = OuterLabel(canvas.Node);
+        t.OwnerRead = true;
     }
 
     // The nearest result label that holds this canvas, if any.

@@ -71,6 +71,13 @@ sealed class SceneRenderer : IDisposable
         canvases.Paint(scene, rig.Camera, view, time, labels);
     }
 
+    /// <summary>Paints canvases in the view that were never painted, for up to the given time; call before BeginMode3D.</summary>
+    public void PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds)
+    {
+        CameraFor(rig);
+        canvases.PaintNew(scene, rig.Camera, view, time, milliseconds);
+    }
+
     /// <summary>The result labels of the last placement, shown or hidden, with their boxes on the screen.</summary>
     public IEnumerable<(bool Shown, ScreenBox Box)> PlacedLabels() => canvases.PlacedLabels();
 

@@ -61,7 +61,7 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadRedrawSeconds = 0.25;
+    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8;
 
     // On a smaller screen the window shrinks to fit it, in the same shape, so the status line stays in view.
     static void FitScreen()
@@ -116,7 +116,7 @@ sealed class DesktopWindow
             bool cues = replay == null;
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
-            // while a load brings its widgets in, a still view shows them a few times a second, not at every
+            // while a load brings its widgets in, a still view shows them once a second, not at every
             // frame: the frames go to the load, and the set is seen growing
             double now = scene.Clock.Time;
             if (!(driver.Built.FileManager.IsRebuilding && renderer.MayKeepWorld(look, now, LoadRedrawSeconds)))
@@ -133,7 +133,12 @@ sealed class DesktopWindow
                     renderer.EndWorld();
                 }
             }
-            else stats?.End(FramePart.Canvases);
+            else
+            {
+                // what came meanwhile is painted ahead, a few milliseconds a frame, so the next drawing has less to do
+                renderer.PaintNewCanvases(scene, rig, (float)Raylib.GetTime(), LoadPaintMilliseconds);
+                stats?.End(FramePart.Canvases);
+            }
             renderer.ShowWorld();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
             if (driver.FrameCount == options.Frames && options.Screenshot != null)

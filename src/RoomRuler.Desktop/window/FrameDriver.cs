@@ -224,8 +224,14 @@ sealed class FrameDriver : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         recorder?.Dispose();
-        export.Dispose();
+        // the plan is drawn with the export's font on a worker of its own: the font goes once no export uses it
+        Built.FileManager.FinishWork();
+        if (Built.FileManager.ExportThread is not { IsAlive: true }) export.Dispose();
         Log.Dispose();
     }
+
+    bool disposed;
 }

@@ -8,18 +8,22 @@ enum FramePart { Input, Scene, Canvases, Drawing, Swap }
 
 /// <summary>
 /// Times every frame part by part and counts what the main thread allocates in each; at exit gives the median
-/// and 99th percentile frame time, the median of each part and the median allocation per frame. The first frame
-/// loads fonts and makes textures, so it is left out. The figures go into flat lists, so that keeping them
-/// allocates nothing in most frames.
+/// and 99th percentile frame time, the median of each part and the median allocation per frame, and the memory
+/// the process held at each minute of the run. The first frame loads fonts and makes textures, so it is left out.
+/// The frames' figures are counted into histograms of a fixed size, so that a long run holds no more memory for
+/// them than a short one and keeping them allocates nothing.
 /// </summary>
 sealed class FrameStats
 {
     static readonly int Parts = Enum.GetValues<FramePart>().Length;
-    // per frame: one entry per part
-    readonly List<double> times = new();
-    readonly List<long> bytes = new();
+    // per part, and the whole frame last: time in microseconds and allocated bytes
+    readonly Histogram[] times = Enumerable.Range(0, Parts + 1).Select(_ => new Histogram()).ToArray();
+    readonly Histogram[] bytes = Enumerable.Range(0, Parts + 1).Select(_ => new Histogram()).ToArray();
     readonly double[] current = new double[Parts];
     readonly long[] allocated = new long[Parts];
+    // the working set and the managed heap, in MiB, once a minute
+    readonly List<(double WorkingSet, double Heap)> minutes = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
     long mark, markBytes;
     bool first = true;
 
@@ -43,30 +47,38 @@ sealed class FrameStats
     {
         if (!first)
         {
-            times.AddRange(current);
-            bytes.AddRange(allocated);
+            for (int p = 0; p < Parts; p++)
+            {
+                times[p].Add(Microseconds(current[p]));
+                bytes[p].Add(allocated[p]);
+            }
+            times[Parts].Add(Microseconds(current.Sum()));
+            bytes[Parts].Add(allocated.Sum());
         }
         first = false;
         Array.Clear(current);
         Array.Clear(allocated);
+        // while the window is open: at exit its textures are gone
+        if (clock.Elapsed.TotalMinutes >= minutes.Count + 1)
+            minutes.Add((WorkingSet(), GC.GetTotalMemory(forceFullCollection: false) / 1048576.0));
     }
 
-    int Frames => times.Count / Parts;
+    static long Microseconds(double ms) => (long)Math.Round(ms * 1000);
 
     public string Summary()
     {
-        if (Frames == 0) return "stats: no frames timed";
-        var totals = Enumerable.Range(0, Frames).Select(f => Frame(times, f).Sum()).Order().ToList();
-        var parts = Enum.GetValues<FramePart>().Select(p =>
-            $"{Name(p)} {Median(Enumerable.Range(0, Frames).Select(f => times[f * Parts + (int)p]).Order().ToList()):F2}");
-        var byteTotals = Enumerable.Range(0, Frames).Select(f => (double)Frame(bytes, f).Sum()).Order().ToList();
-        var byteParts = Enum.GetValues<FramePart>().Select(p =>
-            $"{Name(p)} {Median(Enumerable.Range(0, Frames).Select(f => (double)bytes[f * Parts + (int)p]).Order().ToList()):F0}");
+        var total = times[Parts];
+        if (total.Count == 0) return "stats: no frames timed";
+        var parts = Enum.GetValues<FramePart>().Select(p => $"{Name(p)} {times[(int)p].Median / 1000:F2}");
+        var byteParts = Enum.GetValues<FramePart>().Select(p => $"{Name(p)} {bytes[(int)p].Median:F0}");
+        string memory = minutes.Count == 0 ? "" :
+            $"; each minute of the run: working set {string.Join(", ", minutes.Select(m => $"{m.WorkingSet:F0}"))} MiB, " +
+            $"managed heap {string.Join(", ", minutes.Select(m => $"{m.Heap:F0}"))} MiB";
         return string.Create(CultureInfo.InvariantCulture,
-            $"stats: {Frames} frames, frame time median {Median(totals):F2} ms, 99th percentile {Percentile(totals, 0.99):F2} ms; " +
+            $"stats: {total.Count} frames, frame time median {total.Median / 1000:F2} ms, 99th percentile {total.Percentile(0.99) / 1000:F2} ms; " +
             $"medians in ms: {string.Join(", ", parts)}; " +
-            $"allocated per frame median {Median(byteTotals):F0} B ({string.Join(", ", byteParts)}); " +
-            $"working set {WorkingSet():F0} MiB (peak {PeakWorkingSet():F0} MiB)");
+            $"allocated per frame median {bytes[Parts].Median:F0} B ({string.Join(", ", byteParts)}); " +
+            $"working set {WorkingSet():F0} MiB (peak {PeakWorkingSet():F0} MiB){memory}");
     }
 
     static double WorkingSet() => Environment.WorkingSet / 1048576.0;
@@ -77,8 +89,6 @@ sealed class FrameStats
         return self.PeakWorkingSet64 / 1048576.0;
     }
 
-    static IEnumerable<T> Frame<T>(List<T> list, int frame) => list.GetRange(frame * Parts, Parts);
-
     static string Name(FramePart p) => p switch
     {
         FramePart.Input => "input",
@@ -88,10 +98,52 @@ sealed class FrameStats
         _ => "swap",
     };
 
-    static double Median(List<double> sorted) =>
-        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    /// <summary>
+    /// Counts of values that are not negative, exact below 512 and to within a fifth of a percent above: each
+    /// doubling of the value has 256 bins.
+    /// </summary>
+    internal sealed class Histogram
+    {
+        const int Exact = 512, PerDoubling = 256, Doublings = 32;
+        readonly int[] counts = new int[Exact + Doublings * PerDoubling];
 
-    // nearest rank
-    static double Percentile(List<double> sorted, double p) =>
-        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+        public long Count { get; private set; }
+
+        public void Add(long value)
+        {
+            counts[Bin(Math.Max(0, value))]++;
+            Count++;
+        }
+
+        static int Bin(long v)
+        {
+            if (v < Exact) return (int)v;
+            int shift = Math.Min(63 - System.Numerics.BitOperations.LeadingZeroCount((ulong)v) - 8, Doublings);
+            long top = Math.Min(v >> shift, 2 * PerDoubling - 1);
+            return Exact + (shift - 1) * PerDoubling + (int)(top - PerDoubling);
+        }
+
+        // the middle of a bin
+        static double Value(int bin)
+        {
+            if (bin < Exact) return bin;
+            int shift = (bin - Exact) / PerDoubling + 1;
+            long top = (bin - Exact) % PerDoubling + PerDoubling;
+            return (top << shift) + (1L << shift) / 2.0;
+        }
+
+        // the value of the nth smallest, from 0
+        double Ranked(long n)
+        {
+            long seen = 0;
+            for (int b = 0; b < counts.Length; b++)
+                if ((seen += counts[b]) > n) return Value(b);
+            return Value(counts.Length - 1);
+        }
+
+        public double Median => Count % 2 == 1 ? Ranked(Count / 2) : (Ranked(Count / 2 - 1) + Ranked(Count / 2)) / 2;
+
+        // nearest rank
+        public double Percentile(double p) => Ranked(Math.Clamp((long)Math.Ceiling(p * Count) - 1, 0, Count - 1));
+    }
 }

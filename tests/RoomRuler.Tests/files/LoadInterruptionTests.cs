@@ -23,9 +23,9 @@ public class LoadInterruptionTests : IDisposable
     }
 
     // The big set read by the worker, not yet seen by the main thread; the menu takes a click at once.
-    FilesFixture ReadBigSet()
+    FilesFixture ReadBigSet(int records = Records)
     {
-        WriteSet("big.bin", Records);
+        WriteSet("big.bin", records);
         var f = new FilesFixture(docs.Path);
         while (!MenuShortcut.Ready(f.C)) f.W.Host.Step();
         f.Fm.filename = "big.bin";
@@ -104,7 +104,9 @@ public class LoadInterruptionTests : IDisposable
     [Fact]
     public void A_trigger_pressed_during_a_load_takes_no_point_and_the_set_comes_in_alone()
     {
-        var f = ReadBigSet();
+        // slices are timed: a set this large cannot come in within the few frames the presses take
+        const int records = 40_000;
+        var f = ReadBigSet(records);
         for (int i = 0; i < 200 && f.C.cylinders.Count == 0; i++) f.W.Host.Step();
         var tip = new Vector3(1.25f, 1, 0.5f);
         f.W.Host.PlaceTip(tip);
@@ -113,7 +115,7 @@ public class LoadInterruptionTests : IDisposable
         f.W.Host.Click(XrButton.RightTrigger);
         Assert.EndsWith("measuring waits", f.Scene.Messages.Current);
         f.Settle();
-        Assert.Equal(Records, f.W.Host.Segments.Count);
+        Assert.Equal(records, f.W.Host.Segments.Count);
         Assert.DoesNotContain(f.W.Host.Segments, s => Vector3.Distance(s.initial, tip) < 1e-3f || Vector3.Distance(s.final, tip) < 1e-3f);
     }
 }
