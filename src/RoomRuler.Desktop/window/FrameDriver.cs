@@ -102,7 +102,8 @@ sealed class FrameDriver : IDisposable
         Apply(frame);
         recorder?.WriteLine(XrFrameFile.ToLine(frame));
         Scene.Step(frame.Dt);
-        Readout.Update(Built.Controller);
+        // while a load brings its widgets in, the corner keeps its result: finding it counts through the set
+        if (!Built.FileManager.IsRebuilding) Readout.Update(Built.Controller);
         FrameCount++;
     }
 

@@ -129,8 +129,9 @@ public static class UiRaycaster
         for (int i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
-            // a closed one is left out until the structure changes: a label stays out of the way while measuring
-            if (!canvas.IsActiveAndEnabled || !TakesPointer(canvas.Node) || !Open(canvas.Node)) continue;
+            // a closed one is left out until the structure changes: a label stays out of the way while measuring;
+            // asked first, as it reads only the canvas's own components where the other walks its whole tree
+            if (!canvas.IsActiveAndEnabled || !Open(canvas.Node) || !TakesPointer(canvas.Node)) continue;
             (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, t.Items.Count, false);
             var target = new Target { Canvas = canvas, Size = canvas.Size };
             Place(ref target);
