@@ -170,13 +170,22 @@ sealed class DesktopWindow
         }
     }
 
+    // Every measurement has a memo field: they are looked at again only when a focus, activity or enabled flag
+    // may have changed.
     bool Typing()
     {
-        var fields = driver.Scene.ComponentList<InputField>();
-        for (int i = 0; i < fields.Count; i++)
-            if (fields[i].IsFocused && fields[i].IsActiveAndEnabled) return true;
-        return false;
+        var scene = driver.Scene;
+        var now = (scene.StructureVersion, scene.ContentChanges);
+        if (now == typingFor) return typing;
+        typingFor = now;
+        typing = false;
+        var fields = scene.ComponentList<InputField>();
+        for (int i = 0; i < fields.Count && !typing; i++) typing = fields[i].IsFocused && fields[i].IsActiveAndEnabled;
+        return typing;
     }
+
+    (long, long) typingFor = (-1, -1);
+    bool typing;
 
     XrFrame LiveFrame(SceneRig rig, Overlay overlay)
     {
