@@ -120,10 +120,8 @@ sealed class CanvasLayer : IDisposable
     /// </summary>
     public void Paint(Scene scene, Node camera, ViewFrustum view, float time, LabelView labels)
     {
-        this.camera = camera;
-        this.view = view;
+        SeenFrom(camera, view);
         (screenWidth, screenHeight) = (labels.Width, labels.Height);
-        pixelsPerUnit = 1 / view.PixelSize;
         // nothing moved, changed or came, the pointer is where it was and nothing fades or blinks: the canvases
         // and the labels' places are as they were
         var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
@@ -163,8 +161,7 @@ sealed class CanvasLayer : IDisposable
     /// </summary>
     public void PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
     {
-        (this.camera, this.view) = (camera, view);
-        pixelsPerUnit = 1 / view.PixelSize;
+        SeenFrom(camera, view);
         if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         var viewer = camera.Position;
@@ -176,6 +173,8 @@ sealed class CanvasLayer : IDisposable
         }
         atlas.Flush();
     }
+
+    void SeenFrom(Node camera, in ViewFrustum view) => (this.camera, this.view, pixelsPerUnit) = (camera, view, 1 / view.PixelSize);
 
     // Most canvases of a large set are hidden: the shown ones are listed again only when activity, enabled
     // flags, parents or components changed.

@@ -31,7 +31,6 @@ sealed class SceneRenderer : IDisposable
     readonly WorldImage image = new();
     WorldLook imageLook;
     ViewFrustum imageView;
-    bool imageDrawn;
     double imageTime;
     (Scene?, long, long, long) preparedShapes;
     ViewFrustum preparedView;
@@ -99,9 +98,8 @@ sealed class SceneRenderer : IDisposable
             shapesKept = !segments.Uploaded && !fillBatch.Uploaded;
         }
         markers.AddAll(scene, view);
-        bool same = image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && imageDrawn && look == imageLook
-            && view.SameAs(imageView) && shapesKept && markers.Reused && canvases.Kept;
-        (imageLook, imageView, imageDrawn) = (look, view, true);
+        bool same = ImageSeenSo(look) && shapesKept && markers.Reused && canvases.Kept;
+        (imageLook, imageView) = (look, view);
         return !same;
     }
 
@@ -122,8 +120,11 @@ sealed class SceneRenderer : IDisposable
     /// the look are as it was drawn from, whatever changed in the scene. Call after CameraFor.
     /// </summary>
     public bool MayKeepWorld(in WorldLook look, double now, double seconds) =>
-        image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && imageDrawn && look == imageLook
-        && view.SameAs(imageView) && now - imageTime < seconds;
+        ImageSeenSo(look) && now - imageTime < seconds;
+
+    // the image was drawn, at the window's size, in this view with this look
+    bool ImageSeenSo(in WorldLook look) =>
+        image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && look == imageLook && view.SameAs(imageView);
 
     /// <summary>Starts drawing the world image: BeginMode3D with the camera, into the image.</summary>
     public void BeginWorld(Camera3D camera, double now)
