@@ -36,9 +36,7 @@ public class FileRoundTripTests(VirtualScreen screen) : IClassFixture<VirtualScr
             s.Step(DeskInput.Idle with { Typed = "문, 1\n" });
             Assert.Equal("문, 1", rd.memoText!.text);
             s.Idle(40);
-            s.Step(DeskInput.Idle with { Word = "파일로저장" });
-            s.Idle(40);
-            var fm = s.Driver.Built.FileManager;
+            var fm = s.OpenSavePanel();
             Assert.True(fm.filenameInput!.IsFocused);
             s.Step(DeskInput.Idle with { Typed = Name + "\n" });
             Assert.Equal(FileManager.SaveCaption, fm.saveButton!.text);

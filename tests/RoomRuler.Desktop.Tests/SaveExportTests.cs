@@ -21,12 +21,11 @@ public class SaveExportTests
         s.Idle(40);
         s.Step(DeskInput.Idle with { Word = unitWord });
         s.Idle(40);
-        s.Step(DeskInput.Idle with { Word = "파일로저장" });
-        s.Idle(40);
+        var fm = s.OpenSavePanel();
         s.Step(DeskInput.Idle with { Typed = "door\n" });
         s.Step(DeskInput.Idle with { Word = "FileSaveOk" });
-        s.Driver.Built.FileManager.SaveThread!.Join();
-        s.Driver.Built.FileManager.ExportThread?.Join();
+        fm.SaveThread!.Join();
+        fm.ExportThread?.Join();
         s.Idle(40);
         var copy = Directory.CreateTempSubdirectory("roomruler-save-").FullName;
         foreach (var f in Directory.GetFiles(s.Driver.Scene.Documents.Folder)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
@@ -40,11 +39,9 @@ public class SaveExportTests
         try
         {
             s.Idle(12);
-            s.Step(DeskInput.Idle with { Word = "파일로저장" });
-            s.Idle(40);
+            var fm = s.OpenSavePanel();
             s.Step(DeskInput.Idle with { Typed = "big\n" });
             s.Step(DeskInput.Idle with { Word = "FileSaveOk" });
-            var fm = s.Driver.Built.FileManager;
             fm.SaveThread!.Join();
             var export = fm.ExportThread;
             Assert.True(export is { IsAlive: true }, "the plan of 2,000 widgets was drawn before the program closed");

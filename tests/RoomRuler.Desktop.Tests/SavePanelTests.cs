@@ -14,9 +14,7 @@ public class SavePanelTests
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
         s.Idle(12);
-        s.Step(DeskInput.Idle with { Word = "파일로저장" });
-        s.Idle(40);
-        var fm = s.Driver.Built.FileManager;
+        var fm = s.OpenSavePanel();
         s.Step(DeskInput.Idle with { Typed = "room\n" });
         s.Idle(40);
 

@@ -107,6 +107,14 @@ sealed class Session : IDisposable
         for (int i = 0; i < 4; i++) Step(aim);
     }
 
+    /// <summary>Opens the file-name panel by its menu word and lets it settle; the file manager behind it.</summary>
+    public Files.FileManager OpenSavePanel()
+    {
+        Step(DeskInput.Idle with { Word = "파일로저장" });
+        Idle(40);
+        return Driver.Built.FileManager;
+    }
+
     /// <summary>Aims near a point with snapping held, pulls the trigger for a few frames and lets it go.</summary>
     public void TakePoint(Vector3 near)
     {

@@ -25,8 +25,7 @@ public class UsersWorkWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
         s.Idle(12);
-        s.Step(DeskInput.Idle with { Word = "파일로저장" });
-        s.Idle(40);
+        s.OpenSavePanel();
         var panel = s.Driver.Built.FileManager.FilenameInputCanvas!;
         return s.Pixel(panel.SelfAndDescendants().First(n => n.Name == node).Position);
     }
@@ -127,9 +126,7 @@ public class UsersWorkWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
         Directory.CreateDirectory(s.Driver.Scene.Documents.Folder);
         File.WriteAllText(Path.Combine(s.Driver.Scene.Documents.Folder, "room.bin"), "");
         s.Idle(12);
-        s.Step(DeskInput.Idle with { Word = "파일로저장" });
-        s.Idle(40);
-        var fm = s.Driver.Built.FileManager;
+        var fm = s.OpenSavePanel();
         s.Step(DeskInput.Idle with { Typed = "roo" });
         s.Idle(1);
         Assert.Equal(FileManager.SaveCaption, fm.saveButton!.text);
