@@ -156,23 +156,38 @@ sealed class CanvasLayer : IDisposable
     }
 
     /// <summary>
-    /// Paints canvases in view that were never painted, for up to the given time, so that the frame that next
-    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D.
+    /// Paints canvases in view that were never painted, or whose content changed since, for up to the given
+    /// time and going on from where the last call stopped, so that the frame that next places and draws them
+    /// (after a set came in) has less left to do; call before BeginMode3D. True when some may be left: the time
+    /// ran out, or the pass did not start at the beginning.
     /// </summary>
-    public void PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
+    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
     {
         SeenFrom(camera, view);
         if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         var viewer = camera.Position;
-        foreach (var canvas in showing)
+        bool left = paintNewFrom > 0;
+        int i = Math.Min(paintNewFrom, showing.Count);
+        for (paintNewFrom = 0; i < showing.Count; i++)
         {
-            if (targets.ContainsKey(canvas) || !InView(canvas)) continue;
+            var canvas = showing[i];
+            if (targets.TryGetValue(canvas, out var t) && t.Key.Content == canvas.Node.ContentVersion && t.Key.Font == font.Generation
+                || !InView(canvas))
+                continue;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+            {
+                (paintNewFrom, left) = (i, true);
+                break;
+            }
             ReadOwner(canvas, Refresh(canvas, time, viewer));
-            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
         }
         atlas.Flush();
+        return left;
     }
+
+    // where the last painting ahead stopped
+    int paintNewFrom;
 
     void SeenFrom(Node camera, in ViewFrustum view) => (this.camera, this.view, pixelsPerUnit) = (camera, view, 1 / view.PixelSize);
 

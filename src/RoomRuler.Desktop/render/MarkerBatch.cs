@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using RoomRuler.Platform;
@@ -124,7 +125,7 @@ sealed class MarkerBatch : IDisposable
         bool changed = !still;
         if (!still)
         {
-            if (scene != groupedScene || scene.StructureVersion != groupedStructure) Regroup(scene);
+            if (scene != groupedScene || scene.StructureVersion != groupedStructure) Regroup(scene, long.MaxValue);
             changed = false;
             for (int i = 0; i < groups.Count; i++) changed |= groups[i].Refresh();
             (placements, contents) = (scene.PlacementsIssued, scene.ContentChanges);
@@ -141,35 +142,87 @@ sealed class MarkerBatch : IDisposable
         }
     }
 
-    // Markers by the top of their tree; only what is shown is kept.
-    void Regroup(Scene scene)
+    /// <summary>
+    /// Reads, until the deadline, the placements of shown markers never seen, going on from where the last call
+    /// stopped (the scene lists markers in the order they came), and then, once the scene's structure holds
+    /// still, groups them, so that the next AddAll finds them read and grouped. True when some are left.
+    /// </summary>
+    public bool ReadAhead(Scene scene, long deadline)
     {
-        foreach (var g in groups)
-        {
-            g.Members.Clear();
-            g.Regrouped = true;
-        }
         var list = scene.ComponentList<Marker>();
-        for (int i = 0; i < list.Count; i++)
+        // markers gone since make the list shorter: it is read again from the start
+        if (readAheadFrom > list.Count) readAheadFrom = 0;
+        for (int i = readAheadFrom; i < list.Count; i++)
         {
+            if (i % 16 == 0 && Stopwatch.GetTimestamp() > deadline)
+            {
+                readAheadFrom = i;
+                return true;
+            }
+            var m = list[i];
+            if (!m.IsActiveAndEnabled || placed.ContainsKey(m)) continue;
+            var p = placed[m] = new Placed(m);
+            p.Refresh();
+        }
+        readAheadFrom = list.Count;
+        // while a load brings widgets in, groups would be made again every frame: they wait for the structure to
+        // hold still from one call to the next
+        var structure = (scene, scene.StructureVersion);
+        bool settled = structure == aheadStructure;
+        aheadStructure = structure;
+        return !settled ? structure != (groupedScene, groupedStructure) : !Regroup(scene, deadline);
+    }
+
+    int readAheadFrom;
+    (Scene?, long) aheadStructure;
+    // where a grouping cut short by its deadline goes on from, and for which structure
+    int regroupFrom = -1;
+    (Scene?, long) regroupFor;
+
+    // Markers by the top of their tree, the groups in the order of their first marker; only what is shown is
+    // kept. True when done, false when the deadline came first.
+    bool Regroup(Scene scene, long deadline)
+    {
+        if (scene == groupedScene && scene.StructureVersion == groupedStructure) return true;
+        var list = scene.ComponentList<Marker>();
+        if (regroupFrom < 0 || regroupFor != (scene, scene.StructureVersion))
+        {
+            foreach (var g in groups)
+            {
+                g.Members.Clear();
+                g.Regrouped = true;
+            }
+            groups.Clear();
+            placed.EnsureCapacity(list.Count);
+            (regroupFrom, regroupFor) = (0, (scene, scene.StructureVersion));
+            // the groups change: the next AddAll reads them, wherever they were made
+            placements = -1;
+        }
+        for (int i = regroupFrom; i < list.Count; i++)
+        {
+            if (i % 16 == 0 && Stopwatch.GetTimestamp() > deadline)
+            {
+                regroupFrom = i;
+                return false;
+            }
             var m = list[i];
             if (!m.IsActiveAndEnabled) continue;
             if (!placed.TryGetValue(m, out var p)) placed[m] = p = new Placed(m);
             var top = m.Node;
             while (top.Parent != null) top = top.Parent;
             if (!groupOf.TryGetValue(top, out var g)) groupOf[top] = g = new Group();
+            if (g.Members.Count == 0) groups.Add(g);
             g.Members.Add(p);
             g.Regrouped = true;
         }
-        groups.Clear();
-        foreach (var (top, g) in groupOf) if (g.Members.Count > 0) groups.Add(g);
         foreach (var m in placed.Keys) if (m.IsDestroyed) goneMarkers.Add(m);
         foreach (var m in goneMarkers) placed.Remove(m);
         goneMarkers.Clear();
         foreach (var top in groupOf.Keys) if (top.IsDestroyed) goneTops.Add(top);
         foreach (var top in goneTops) groupOf.Remove(top);
         goneTops.Clear();
-        (groupedScene, groupedStructure) = (scene, scene.StructureVersion);
+        (groupedScene, groupedStructure, regroupFrom) = (scene, scene.StructureVersion, -1);
+        return true;
     }
 
     readonly List<Node> goneTops = new();

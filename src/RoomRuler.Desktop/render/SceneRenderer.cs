@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RoomRuler.Platform;
@@ -70,11 +71,57 @@ sealed class SceneRenderer : IDisposable
         canvases.Paint(scene, rig.Camera, view, time, labels);
     }
 
-    /// <summary>Paints canvases in the view that were never painted, for up to the given time; call before BeginMode3D.</summary>
-    public void PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds)
+    /// <summary>
+    /// Paints canvases in the view that were never painted or changed since, for up to the given time; call
+    /// before BeginMode3D. True when some may be left.
+    /// </summary>
+    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds)
     {
         CameraFor(rig);
-        canvases.PaintNew(scene, rig.Camera, view, time, milliseconds);
+        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds);
+    }
+
+    /// <summary>
+    /// Reads, for up to the given time, the strips and fills that changed or were never read and the markers
+    /// never seen, so that the next Prepare finds them read. Nothing is drawn, culled or sent, and the next frame
+    /// draws what it would have drawn. True when some may be left. Call after CameraFor.
+    /// </summary>
+    public bool PrepareAhead(Scene scene, double milliseconds)
+    {
+        long deadline = Stopwatch.GetTimestamp() + (long)(milliseconds * Stopwatch.Frequency / 1000);
+        return ReadAhead(scene.ComponentList<LineStrip>(), strips, static (g, line, view) =>
+            {
+                g.Refresh(line);
+                // in a still view, the corners this view draws the strip with are the ones the next frame asks for
+                if (g.Radius >= 0 && view.Sees(g.Centre, g.Radius)) g.VerticesAt(g.LevelFor(view));
+            }, ref stripsAhead, deadline)
+            || ReadAhead(scene.ComponentList<MeshHolder>(), fills, static (g, holder, _) => g.Refresh(holder), ref fillsAhead, deadline)
+            || markers.ReadAhead(scene, deadline);
+    }
+
+    // where the last reading ahead of strips and of fills stopped
+    int stripsAhead, fillsAhead;
+
+    // Brings the shown shapes of a kind up to date from where the last call stopped, until the deadline. True
+    // when some may be left: the deadline came, or the pass did not start at the beginning.
+    bool ReadAhead<TShape, TGeometry>(IReadOnlyList<TShape> shapes, Dictionary<TShape, TGeometry> read,
+        Action<TGeometry, TShape, ViewFrustum> refresh, ref int from, long deadline) where TShape : Component where TGeometry : new()
+    {
+        bool whole = from == 0;
+        for (int i = Math.Min(from, shapes.Count); i < shapes.Count; i++)
+        {
+            if (i % 16 == 0 && Stopwatch.GetTimestamp() > deadline)
+            {
+                from = i;
+                return true;
+            }
+            var shape = shapes[i];
+            if (!shape.IsActiveAndEnabled) continue;
+            if (!read.TryGetValue(shape, out var g)) read[shape] = g = new TGeometry();
+            refresh(g, shape, view);
+        }
+        from = 0;
+        return !whole;
     }
 
     /// <summary>The result labels of the last placement, shown or hidden, with their boxes on the screen.</summary>

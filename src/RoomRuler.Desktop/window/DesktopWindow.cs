@@ -61,7 +61,11 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8;
+    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadAheadMilliseconds = 3, AheadMilliseconds = 20;
+    const int MostFramesAhead = 30;
+    // the still view is kept while what a load brought is read ahead, for at most so many frames after it
+    bool readingAhead;
+    int framesAhead;
 
     // On a smaller screen the window shrinks to fit it, in the same shape, so the status line stays in view.
     static void FitScreen()
@@ -117,9 +121,23 @@ sealed class DesktopWindow
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
             // while a load brings its widgets in, a still view shows them once a second, not at every
-            // frame: the frames go to the load, and the set is seen growing
+            // frame: the frames go to the load, and the set is seen growing. Meanwhile, and after the load
+            // while the view stays still, what came is read and painted ahead a few milliseconds a frame; the
+            // view is drawn again once nothing is left, so that no frame reads the whole set at once
             double now = scene.Clock.Time;
-            if (!(driver.Built.FileManager.IsRebuilding && renderer.MayKeepWorld(look, now, LoadRedrawSeconds)))
+            bool loading = driver.Built.FileManager.IsRebuilding;
+            if (loading) framesAhead = 0;
+            if ((loading || readingAhead) && renderer.MayKeepWorld(look, now, loading ? LoadRedrawSeconds : double.PositiveInfinity))
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool left = renderer.PrepareAhead(scene, loading ? LoadAheadMilliseconds : AheadMilliseconds);
+                double spent = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                left |= renderer.PaintNewCanvases(scene, rig, (float)Raylib.GetTime(), loading ? LoadPaintMilliseconds : AheadMilliseconds - spent);
+                // a scene that goes on changing after the load does not keep the view for long
+                readingAhead = loading || left && ++framesAhead < MostFramesAhead;
+                stats?.End(FramePart.Canvases);
+            }
+            else
             {
                 renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
                     new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
@@ -132,12 +150,7 @@ sealed class DesktopWindow
                     if (cues) DrawCues(rig);
                     renderer.EndWorld();
                 }
-            }
-            else
-            {
-                // what came meanwhile is painted ahead, a few milliseconds a frame, so the next drawing has less to do
-                renderer.PaintNewCanvases(scene, rig, (float)Raylib.GetTime(), LoadPaintMilliseconds);
-                stats?.End(FramePart.Canvases);
+                readingAhead = loading;
             }
             renderer.ShowWorld();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);

@@ -1,0 +1,106 @@
+using System.Numerics;
+using RoomRuler.Files;
+using RoomRuler.Measure;
+using RoomRuler.Platform;
+using RoomRuler.Platform.XR;
+using RoomRuler.Desktop.Cli;
+using RoomRuler.Desktop.Input;
+
+namespace RoomRuler.Desktop.Tests;
+
+/// <summary>
+/// A set loaded in the window while the view holds still is read and painted ahead, a slice a frame, and drawn
+/// once nothing is left: what it then shows is what a view that moved through the whole load shows, drawn
+/// without any of that.
+/// </summary>
+public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    const int W = 1280, H = 720, Columns = 6, Rows = 5;
+    // frames after the load button: the load, the reading ahead, the labels' fade-in, with room to spare
+    const int Wiggle = 240, After = 150;
+
+    // Lengths on a grid on the far wall, far enough apart that every label shows whatever the placement saw
+    // before: the picture does not hang on the order the labels came in.
+    static void WriteSet(string path)
+    {
+        var list = new List<RefData> { new(), new() };
+        for (int i = 0; i < Columns * Rows; i++)
+        {
+            float x = 0.3f + i % Columns * 0.75f, y = 0.35f + i / Columns * 0.45f;
+            list.Add(new RefData
+            {
+                MeasureType = 2, MeasureMethod1 = 6, MeasureMethod2 = 6, distence = 0.3f,
+                initial_x = x, final_x = x + 0.3f, initial_y = y, final_y = y, initial_z = 3.9f, final_z = 3.9f, isLast = true,
+            });
+        }
+        using var fs = File.Create(path);
+        RefDataWriter.Write(fs, list);
+    }
+
+    // The replay: the load from the list, then the head held still, or turned away and moving on every frame
+    // until well after the load, and then held where it started.
+    static void WriteReplay(string docs, string path, bool moving)
+    {
+        using var s = new Session(new DesktopOptions { Language = HostServices.English });
+        var own = Directory.CreateDirectory(s.Driver.Scene.Documents.Folder).FullName;
+        File.Copy(Path.Combine(docs, "set.bin"), Path.Combine(own, "set.bin"));
+        s.Idle(12);
+        s.Step(DeskInput.Idle with { Word = "파일에서읽기" });
+        s.Idle(40);
+        var fm = s.Driver.Built.FileManager;
+        Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
+        var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(fm.listFileObj[0].Position, toPhysical)) };
+        for (int i = 0; i < 3; i++) s.Step(aim);
+        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
+        for (int i = 0; i < 3; i++) s.Step(aim);
+        s.Idle(40);
+        s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
+        for (int i = 0; i < Wiggle; i++)
+        {
+            // the labels are first painted when the view comes back, as seen from where it then holds, as the
+            // still view's are: a label keeps the size it was painted at through small changes of distance
+            float turn = MathF.PI + (i % 2) * 0.01f;
+            s.Step(DeskInput.Idle, moving ? f => f.Head.Set(f.Head.Position, f.Head.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn)) : null);
+        }
+        // the menu away, so that the whole set is in sight
+        s.Press(right: true, FeatureUsage.SecondaryButton);
+        s.Idle(After);
+        Assert.Equal(Columns * Rows, s.Driver.Built.Controller.cylinders.Count);
+        s.Write(path);
+    }
+
+    [Fact]
+    public void A_set_loaded_in_a_still_view_shows_as_one_loaded_while_the_view_moved()
+    {
+        using var dir = new TempDir();
+        var docs = Directory.CreateDirectory(dir["docs"]).FullName;
+        WriteSet(Path.Combine(docs, "set.bin"));
+        var shots = new Dictionary<bool, Png>();
+        foreach (bool moving in new[] { false, true })
+        {
+            string name = moving ? "moving" : "still";
+            WriteReplay(docs, dir[name + ".jsonl"], moving);
+            var frames = File.ReadAllLines(dir[name + ".jsonl"]).Length;
+            var run = DesktopProgram.Run(dir.Path, screen.Display, "--lang", "en", "--documents", docs,
+                "--replay", dir[name + ".jsonl"], "--frames", frames.ToString(), "--screenshot", dir[name + ".png"]);
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            shots[moving] = Png.Load(dir[name + ".png"]);
+        }
+
+        // the view above the message and status lines, left of the corner readout; a label drawn from another
+        // place in the atlas (the moving view painted other canvases first) may round a channel one level apart
+        int differ = 0, plates = 0;
+        for (int y = 0; y < H - 80; y++)
+            for (int x = 0; x < W; x++)
+            {
+                if (x > W - 420 && y < 90) continue;
+                var (r, g, b) = shots[false][x, y];
+                var (r2, g2, b2) = shots[true][x, y];
+                if (Math.Max(Math.Abs(r - r2), Math.Max(Math.Abs(g - g2), Math.Abs(b - b2))) > 1) differ++;
+                if (Math.Max(r, Math.Max(g, b)) < 70) plates++;
+            }
+        // the set is in the picture: its labels' dark plates
+        Assert.True(plates > Columns * Rows * 300, $"{plates} dark pixels: the set is not in view");
+        Assert.True(differ == 0, $"{differ} pixels differ");
+    }
+}
