@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using RoomRuler.Platform;
@@ -10,9 +9,9 @@ namespace RoomRuler.Desktop.Render;
 /// The scene's markers of one frame, opaque and see-through apart, in one draw each for spheres, for boxes and
 /// for faces. A sphere, and an opaque cube seen from beyond its depth, is a square its shader draws the shape on.
 /// Other cubes and planes are put together here from faces shaded by their facing as the room is; an opaque
-/// cube keeps only the faces turned to the eye, since its far faces are hidden anyway. A marker's placement is
-/// read again only when its node moved, a widget wholly out of view is passed over as one, and a frame in which
-/// neither the view nor a marker changed draws what the GPU already holds.
+/// cube keeps only the faces turned to the eye, since its far faces are hidden anyway. A widget wholly out of
+/// view is passed over as one, and a frame in which neither the view nor a marker changed draws what the GPU
+/// already holds.
 /// </summary>
 sealed class MarkerBatch : IDisposable
 {
@@ -24,8 +23,6 @@ sealed class MarkerBatch : IDisposable
     readonly VertexBatch<BoxVertex> boxBatch;
     readonly VertexBatch<FlatVertex> opaqueFaceBatch, clearFaceBatch;
     readonly VertexBatch<SphereVertex> opaqueSphereBatch, clearSphereBatch;
-    // engine space to raylib space, for a row-vector matrix
-    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     public MarkerBatch(BatchShaders shaders, Vector3 light)
     {
@@ -38,75 +35,7 @@ sealed class MarkerBatch : IDisposable
         boxBatch = new(shaders.Boxes, BoxVertex.Layout, quads: true);
     }
 
-    // A marker's placement as last read from its node, kept while the node stays put.
-    sealed class Placed(Marker marker)
-    {
-        public readonly Marker Marker = marker;
-        public long Version = -1;
-        public Rgba Color;
-        public MarkerShape Shape;
-        public bool Shown;
-        public Matrix4x4 World;
-        public float Largest, Radius;
-
-        /// <summary>True when the marker moved, turned, changed colour or shape, or went, since last read.</summary>
-        public bool Refresh()
-        {
-            var m = Marker;
-            bool shown = m.IsActiveAndEnabled;
-            if (!shown) return Shown != (Shown = false);
-            var node = m.Node;
-            _ = node.LocalToWorld;
-            if (Shown && node.WorldVersion == Version && m.Color == Color && m.Shape == Shape) return false;
-            (Shown, Version, Color, Shape) = (true, node.WorldVersion, m.Color, m.Shape);
-            World = node.LocalToWorld * Mirror;
-            Largest = MathF.Max(new Vector3(World.M11, World.M12, World.M13).Length(),
-                MathF.Max(new Vector3(World.M21, World.M22, World.M23).Length(), new Vector3(World.M31, World.M32, World.M33).Length()));
-            // the unit sphere is one across; the other unit shapes fit in a cube of side 1 round the node
-            Radius = Shape == MarkerShape.Sphere ? Largest / 2 : 0.87f * Largest;
-            return true;
-        }
-    }
-
-    // The markers of one widget (one tree of the scene) and a sphere round all of them, so that a widget out of
-    // view is passed over whole.
-    sealed class Group
-    {
-        public readonly List<Placed> Members = new();
-        public Vector3 Centre;
-        public float Radius = -1;
-        /// <summary>Set when members came or went: the sphere is worked out again.</summary>
-        public bool Regrouped;
-
-        public bool Refresh()
-        {
-            bool changed = Regrouped;
-            Regrouped = false;
-            var members = Members;
-            for (int i = 0; i < members.Count; i++) changed |= members[i].Refresh();
-            if (!changed) return false;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < members.Count; i++)
-            {
-                var p = members[i];
-                if (!p.Shown) continue;
-                min = Vector3.Min(min, p.World.Translation - new Vector3(p.Radius));
-                max = Vector3.Max(max, p.World.Translation + new Vector3(p.Radius));
-            }
-            Radius = min.X > max.X ? -1 : Vector3.Distance(min, max) / 2;
-            Centre = (min + max) / 2;
-            return true;
-        }
-    }
-
-    readonly Dictionary<Marker, Placed> placed = new();
-    readonly Dictionary<Node, Group> groupOf = new();
-    readonly List<Group> groups = new();
-    readonly List<Marker> goneMarkers = new();
-    Scene? groupedScene;
-    long groupedStructure = -1;
-    long placements = -1, contents = -1;
+    readonly MarkerGroups markerGroups = new();
     ViewFrustum lastView;
     bool reuse, hasDrawn;
 
@@ -119,20 +48,11 @@ sealed class MarkerBatch : IDisposable
     /// </summary>
     public void AddAll(Scene scene, in ViewFrustum view)
     {
-        // while no node of the scene moved or changed what it shows, no marker did
-        bool still = scene == groupedScene && scene.StructureVersion == groupedStructure
-            && scene.PlacementsIssued == placements && scene.ContentChanges == contents;
-        bool changed = !still;
-        if (!still)
-        {
-            if (scene != groupedScene || scene.StructureVersion != groupedStructure) Regroup(scene, long.MaxValue);
-            changed = false;
-            for (int i = 0; i < groups.Count; i++) changed |= groups[i].Refresh();
-            (placements, contents) = (scene.PlacementsIssued, scene.ContentChanges);
-        }
+        bool changed = markerGroups.Update(scene);
         reuse = !changed && hasDrawn && view.SameAs(lastView);
         (lastView, hasDrawn) = (view, true);
         if (reuse) return;
+        var groups = markerGroups.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
@@ -142,93 +62,12 @@ sealed class MarkerBatch : IDisposable
         }
     }
 
-    /// <summary>
-    /// Reads, until the deadline, the placements of shown markers never seen, going on from where the last call
-    /// stopped (the scene lists markers in the order they came), and then, once the scene's structure holds
-    /// still, groups them, so that the next AddAll finds them read and grouped. True when some are left.
-    /// </summary>
-    public bool ReadAhead(Scene scene, long deadline)
-    {
-        var list = scene.ComponentList<Marker>();
-        // markers gone since make the list shorter: it is read again from the start
-        if (readAheadFrom > list.Count) readAheadFrom = 0;
-        for (int i = readAheadFrom; i < list.Count; i++)
-        {
-            if (i % 16 == 0 && Stopwatch.GetTimestamp() > deadline)
-            {
-                readAheadFrom = i;
-                return true;
-            }
-            var m = list[i];
-            if (!m.IsActiveAndEnabled || placed.ContainsKey(m)) continue;
-            var p = placed[m] = new Placed(m);
-            p.Refresh();
-        }
-        readAheadFrom = list.Count;
-        // while a load brings widgets in, groups would be made again every frame: they wait for the structure to
-        // hold still from one call to the next
-        var structure = (scene, scene.StructureVersion);
-        bool settled = structure == aheadStructure;
-        aheadStructure = structure;
-        return !settled ? structure != (groupedScene, groupedStructure) : !Regroup(scene, deadline);
-    }
+    /// <summary>Reads and groups ahead, until the deadline, the markers the next AddAll would; true when some are left.</summary>
+    public bool ReadAhead(Scene scene, long deadline) => markerGroups.ReadAhead(scene, deadline);
 
-    int readAheadFrom;
-    (Scene?, long) aheadStructure;
-    // where a grouping cut short by its deadline goes on from, and for which structure
-    int regroupFrom = -1;
-    (Scene?, long) regroupFor;
-
-    // Markers by the top of their tree, the groups in the order of their first marker; only what is shown is
-    // kept. True when done, false when the deadline came first.
-    bool Regroup(Scene scene, long deadline)
-    {
-        if (scene == groupedScene && scene.StructureVersion == groupedStructure) return true;
-        var list = scene.ComponentList<Marker>();
-        if (regroupFrom < 0 || regroupFor != (scene, scene.StructureVersion))
-        {
-            foreach (var g in groups)
-            {
-                g.Members.Clear();
-                g.Regrouped = true;
-            }
-            groups.Clear();
-            placed.EnsureCapacity(list.Count);
-            (regroupFrom, regroupFor) = (0, (scene, scene.StructureVersion));
-            // the groups change: the next AddAll reads them, wherever they were made
-            placements = -1;
-        }
-        for (int i = regroupFrom; i < list.Count; i++)
-        {
-            if (i % 16 == 0 && Stopwatch.GetTimestamp() > deadline)
-            {
-                regroupFrom = i;
-                return false;
-            }
-            var m = list[i];
-            if (!m.IsActiveAndEnabled) continue;
-            if (!placed.TryGetValue(m, out var p)) placed[m] = p = new Placed(m);
-            var top = m.Node;
-            while (top.Parent != null) top = top.Parent;
-            if (!groupOf.TryGetValue(top, out var g)) groupOf[top] = g = new Group();
-            if (g.Members.Count == 0) groups.Add(g);
-            g.Members.Add(p);
-            g.Regrouped = true;
-        }
-        foreach (var m in placed.Keys) if (m.IsDestroyed) goneMarkers.Add(m);
-        foreach (var m in goneMarkers) placed.Remove(m);
-        goneMarkers.Clear();
-        foreach (var top in groupOf.Keys) if (top.IsDestroyed) goneTops.Add(top);
-        foreach (var top in goneTops) groupOf.Remove(top);
-        goneTops.Clear();
-        (groupedScene, groupedStructure, regroupFrom) = (scene, scene.StructureVersion, -1);
-        return true;
-    }
-
-    readonly List<Node> goneTops = new();
 
     // Adds a marker unless it lies outside the view.
-    void Add(Placed p, in ViewFrustum view)
+    void Add(MarkerGroups.Placed p, in ViewFrustum view)
     {
         var world = p.World;
         var colour = ToColor(p.Color);
