@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RoomRuler.Platform.UI;
@@ -61,7 +62,7 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadAheadMilliseconds = 3, AheadMilliseconds = 20;
+    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadAheadMilliseconds = 3, AheadFrameMilliseconds = 30;
     const int MostFramesAhead = 30;
     // the still view is kept while what a load brought is read ahead, for at most so many frames after it
     bool readingAhead;
@@ -105,6 +106,7 @@ sealed class DesktopWindow
             }
             bool shoot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
+            long frameBegan = Stopwatch.GetTimestamp();
             var stats = driver.Stats;
             stats?.Begin();
             var rig = driver.Rig;
@@ -129,10 +131,7 @@ sealed class DesktopWindow
             if (loading) framesAhead = 0;
             if ((loading || readingAhead) && renderer.MayKeepWorld(look, now, loading ? LoadRedrawSeconds : double.PositiveInfinity))
             {
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                bool left = renderer.PrepareAhead(scene, loading ? LoadAheadMilliseconds : AheadMilliseconds);
-                double spent = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                left |= renderer.PaintNewCanvases(scene, rig, (float)Raylib.GetTime(), loading ? LoadPaintMilliseconds : AheadMilliseconds - spent);
+                bool left = WorkAhead(renderer, rig, loading, frameBegan);
                 // a scene that goes on changing after the load does not keep the view for long
                 readingAhead = loading || left && ++framesAhead < MostFramesAhead;
                 stats?.End(FramePart.Canvases);
@@ -170,6 +169,18 @@ sealed class DesktopWindow
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
             pacer.Wait();
         }
+    }
+
+    // Reads and paints ahead what a load brought, a few milliseconds while it comes in, and after it what the
+    // frame has left of its time; true when some is left.
+    bool WorkAhead(SceneRenderer renderer, SceneRig rig, bool loading, long frameBegan)
+    {
+        long start = Stopwatch.GetTimestamp();
+        double budget = loading ? LoadAheadMilliseconds
+            : Math.Max(LoadAheadMilliseconds, AheadFrameMilliseconds - Stopwatch.GetElapsedTime(frameBegan).TotalMilliseconds);
+        bool left = renderer.PrepareAhead(driver.Scene, budget);
+        double paint = loading ? LoadPaintMilliseconds : budget - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint) | left;
     }
 
     // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
