@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Text;
 using RoomRuler.Files;
 using RoomRuler.Measure;
@@ -59,19 +58,7 @@ public class KillDuringSaveTests
         // the replay: load the large set from the list, then save it as "kill" over and over
         using (var s = new Session(new DesktopOptions { Language = HostServices.English }))
         {
-            var own = Directory.CreateDirectory(s.Driver.Scene.Documents.Folder).FullName;
-            File.Copy(Path.Combine(docs, "big.bin"), Path.Combine(own, "big.bin"));
-            s.Idle(12);
-            s.Step(DeskInput.Idle with { Word = "파일에서읽기" });
-            s.Idle(40);
-            var fm = s.Driver.Built.FileManager;
-            Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
-            var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(fm.listFileObj[0].Position, toPhysical)) };
-            for (int i = 0; i < 3; i++) s.Step(aim);
-            for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
-            for (int i = 0; i < 3; i++) s.Step(aim);
-            s.Idle(40);
-            s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
+            var fm = s.StartLoad(Path.Combine(docs, "big.bin"));
             fm.LoadThread!.Join();
             // the widgets come a slice per frame; then the menu takes the next command half a second after the last
             for (int i = 0; i < Records && fm.IsLoading; i++) s.Idle(1);

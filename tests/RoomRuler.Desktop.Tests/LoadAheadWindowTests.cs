@@ -42,19 +42,7 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     static void WriteReplay(string docs, string path, bool moving)
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
-        var own = Directory.CreateDirectory(s.Driver.Scene.Documents.Folder).FullName;
-        File.Copy(Path.Combine(docs, "set.bin"), Path.Combine(own, "set.bin"));
-        s.Idle(12);
-        s.Step(DeskInput.Idle with { Word = "파일에서읽기" });
-        s.Idle(40);
-        var fm = s.Driver.Built.FileManager;
-        Matrix4x4.Invert(s.Driver.Rig.PhysicalToWorld(s.Driver.Xr), out var toPhysical);
-        var aim = new DeskInput { MouseRay = s.RayTo(Vector3.Transform(fm.listFileObj[0].Position, toPhysical)) };
-        for (int i = 0; i < 3; i++) s.Step(aim);
-        for (int i = 0; i < 3; i++) s.Step(aim with { PointerHeld = true });
-        for (int i = 0; i < 3; i++) s.Step(aim);
-        s.Idle(40);
-        s.Step(DeskInput.Idle with { Word = "FileLoadOk" });
+        s.StartLoad(Path.Combine(docs, "set.bin"));
         for (int i = 0; i < Wiggle; i++)
         {
             // the labels are first painted when the view comes back, as seen from where it then holds, as the

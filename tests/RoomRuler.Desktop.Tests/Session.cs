@@ -115,6 +115,24 @@ sealed class Session : IDisposable
         return Driver.Built.FileManager;
     }
 
+    /// <summary>
+    /// Puts a set file in the program's documents folder, opens the load panel by its menu word, picks the first
+    /// set listed and presses the load button; the file manager behind it.
+    /// </summary>
+    public Files.FileManager StartLoad(string set)
+    {
+        var own = Directory.CreateDirectory(Driver.Scene.Documents.Folder).FullName;
+        File.Copy(set, Path.Combine(own, Path.GetFileName(set)));
+        Idle(12);
+        Step(DeskInput.Idle with { Word = "파일에서읽기" });
+        Idle(40);
+        var fm = Driver.Built.FileManager;
+        Click(fm.listFileObj[0].Position);
+        Idle(40);
+        Step(DeskInput.Idle with { Word = "FileLoadOk" });
+        return fm;
+    }
+
     /// <summary>Aims near a point with snapping held, pulls the trigger for a few frames and lets it go.</summary>
     public void TakePoint(Vector3 near)
     {
