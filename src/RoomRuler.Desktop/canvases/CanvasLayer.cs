@@ -168,22 +168,31 @@ sealed class CanvasLayer : IDisposable
 
     /// <summary>
     /// Paints canvases in view that were never painted, for up to the given time, so that the frame that next
-    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D.
+    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D. Each call goes on
+    /// from where the last one stopped, in the order the scene made the canvases: a large set's load makes
+    /// thousands a frame, and walking every canvas at every frame cost more than painting the new ones.
     /// </summary>
     public void PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
     {
         SeenFrom(camera, view);
-        if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
+        var canvases = scene.ComponentList<Canvas>();
+        // where canvases before the last one looked at left the list, it is walked again from the start
+        if (scene != newOf || newDone > canvases.Count || newDone > 0 && canvases[newDone - 1] != newLast) (newOf, newDone) = (scene, 0);
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         var viewer = camera.Position;
-        foreach (var canvas in showing)
+        for (; newDone < canvases.Count && System.Diagnostics.Stopwatch.GetTimestamp() <= deadline; newDone++)
         {
-            if (targets.ContainsKey(canvas) || !InView(canvas)) continue;
+            var canvas = canvases[newDone];
+            if (!canvas.IsActiveAndEnabled || targets.ContainsKey(canvas) || !InView(canvas)) continue;
             ReadOwner(canvas, Refresh(canvas, time, viewer));
-            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
         }
+        newLast = newDone > 0 ? canvases[newDone - 1] : null;
         atlas.Flush();
     }
+
+    Scene? newOf;
+    int newDone;
+    Canvas? newLast;
 
     void NoteChanging()
     {
