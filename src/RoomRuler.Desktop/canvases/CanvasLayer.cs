@@ -167,38 +167,47 @@ sealed class CanvasLayer : IDisposable
     }
 
     /// <summary>
-    /// Paints canvases in view that were never painted, or whose content changed since, for up to the given
-    /// time and going on from where the last call stopped, so that the frame that next places and draws them
-    /// (after a set came in) has less left to do; call before BeginMode3D. True when some may be left: the time
-    /// ran out, or the pass did not start at the beginning.
+    /// Paints canvases in view that were never painted, for up to the given time, so that the frame that next
+    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D. Each call goes on
+    /// from where the last one stopped, in the order the scene made the canvases: a large set's load makes
+    /// thousands a frame, and walking every canvas at every frame cost more than painting the new ones. With
+    /// changed, it paints those whose content changed since too, in passes from the first canvas. True when some
+    /// may be left: the time ran out, or a pass for the changed ones did not start at the first.
     /// </summary>
-    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
+    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds, bool changed)
     {
         SeenFrom(camera, view);
-        if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
+        var canvases = scene.ComponentList<Canvas>();
+        // where canvases before the last one looked at left the list, it is walked again from the start
+        if (scene != newOf || newDone > canvases.Count || newDone > 0 && canvases[newDone - 1] != newLast || changed != newChanged)
+            (newOf, newDone, newChanged) = (scene, 0, changed);
+        bool whole = newDone == 0;
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         var viewer = camera.Position;
-        bool left = paintNewFrom > 0;
-        int i = Math.Min(paintNewFrom, showing.Count);
-        for (paintNewFrom = 0; i < showing.Count; i++)
+        for (; newDone < canvases.Count; newDone++)
         {
-            var canvas = showing[i];
-            if (targets.TryGetValue(canvas, out var t) && t.Key.Content == canvas.Node.ContentVersion && t.Key.Font == font.Generation
-                || !InView(canvas))
+            var canvas = canvases[newDone];
+            if (!canvas.IsActiveAndEnabled) continue;
+            if (targets.TryGetValue(canvas, out var t)
+                && (!changed || t.Key.Content == canvas.Node.ContentVersion && t.Key.Font == font.Generation))
                 continue;
-            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
-            {
-                (paintNewFrom, left) = (i, true);
-                break;
-            }
+            if (!InView(canvas)) continue;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
             ReadOwner(canvas, Refresh(canvas, time, viewer));
         }
+        newLast = newDone > 0 ? canvases[newDone - 1] : null;
         atlas.Flush();
-        return left;
+        if (newDone < canvases.Count) return true;
+        if (!changed) return false;
+        // what was painted may change again: the next pass starts from the first
+        (newDone, newLast) = (0, null);
+        return !whole;
     }
 
-    // where the last painting ahead stopped
-    int paintNewFrom;
+    Scene? newOf;
+    int newDone;
+    Canvas? newLast;
+    bool newChanged;
 
     void NoteChanging()
     {

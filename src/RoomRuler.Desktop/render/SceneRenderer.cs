@@ -72,13 +72,13 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Paints canvases in the view that were never painted or changed since, for up to the given time; call
-    /// before BeginMode3D. True when some may be left.
+    /// Paints canvases in the view that were never painted, and with changed those whose content changed since,
+    /// for up to the given time; call before BeginMode3D. True when some may be left.
     /// </summary>
-    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds)
+    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds, bool changed)
     {
         CameraFor(rig);
-        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds);
+        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds, changed);
     }
 
     /// <summary>

@@ -62,8 +62,11 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadAheadMilliseconds = 3, AheadFrameMilliseconds = 30;
+    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadDrawMilliseconds = 15, LoadAheadMilliseconds = 3,
+        AheadFrameMilliseconds = 30;
     const int MostFramesAhead = 30;
+    // how long the last frame that drew the world took from its canvases to its swap
+    double worldMilliseconds;
     // the still view is kept while what a load brought is read ahead, for at most so many frames after it
     bool readingAhead;
     int framesAhead;
@@ -123,13 +126,17 @@ sealed class DesktopWindow
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
             // while a load brings its widgets in, a still view shows them once a second, not at every
-            // frame: the frames go to the load, and the set is seen growing. Meanwhile, and after the load
-            // while the view stays still, what came is read and painted ahead a few milliseconds a frame; the
-            // view is drawn again once nothing is left, so that no frame reads the whole set at once
+            // frame, and not at all once drawing them takes long: the frames go to the load, the set is seen
+            // growing while it is small, and the status line says how far the load is. Meanwhile, and after the
+            // load while the view stays still, what came is read and painted ahead a few milliseconds a frame;
+            // the view is drawn again once nothing is left, so that no frame reads the whole set at once
             double now = scene.Clock.Time;
+            long drawStart = Stopwatch.GetTimestamp();
             bool loading = driver.Built.FileManager.IsRebuilding;
             if (loading) framesAhead = 0;
-            if ((loading || readingAhead) && renderer.MayKeepWorld(look, now, loading ? LoadRedrawSeconds : double.PositiveInfinity))
+            double wait = !loading || worldMilliseconds > LoadDrawMilliseconds ? double.PositiveInfinity : LoadRedrawSeconds;
+            bool drawn = !((loading || readingAhead) && renderer.MayKeepWorld(look, now, wait));
+            if (!drawn)
             {
                 bool left = WorkAhead(renderer, rig, loading, frameBegan);
                 // a scene that goes on changing after the load does not keep the view for long
@@ -164,6 +171,7 @@ sealed class DesktopWindow
             Rlgl.DrawRenderBatchActive();
             stats?.End(FramePart.Drawing);
             Raylib.EndDrawing();
+            if (drawn) worldMilliseconds = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             stats?.End(FramePart.Swap);
             stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
@@ -180,7 +188,7 @@ sealed class DesktopWindow
             : Math.Max(LoadAheadMilliseconds, AheadFrameMilliseconds - Stopwatch.GetElapsedTime(frameBegan).TotalMilliseconds);
         bool left = renderer.PrepareAhead(driver.Scene, budget);
         double paint = loading ? LoadPaintMilliseconds : budget - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint) | left;
+        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint, changed: !loading) | left;
     }
 
     // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
