@@ -30,6 +30,9 @@ public sealed class Node
     // heardBelow, watchedBelow: a node below it is heard, or watched (kept once set), so a move need not be told
     // further down
     internal bool moveNoted, watched, heard, heardBelow, watchedBelow;
+    // structureNoted: in the scene's list of nodes whose structure changed; readByGates: a pointer gate elsewhere
+    // reads its activity
+    internal bool structureNoted, readByGates;
 
     internal Node(Scene scene, string name)
     {
@@ -79,9 +82,15 @@ public sealed class Node
         if (activeSelf == active) return;
         activeSelf = active;
         ContentChanged();
-        Scene.StructureChanged();
+        Scene.StructureChanged(this, below: true);
         if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
     }
+
+    /// <summary>
+    /// Marks this node as one that a pointer gate on another node reads (see IPointerGate): a change of its
+    /// activity may open or close canvases anywhere, so what follows the structure looks at all of them again.
+    /// </summary>
+    public void MarkReadByGates() => readByGates = true;
 
     /// <summary>Works out the cached activity again for this node and, where it changed, below it.</summary>
     bool RefreshActivity()
@@ -345,6 +354,7 @@ public sealed class Node
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot be placed under itself or its own descendant {parent!.Name}");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        var before = Parent;
         Parent?.ContentChanged();
         TakeFrom(Parent != null ? Parent.children : Scene.roots);
         Parent = parent;
@@ -358,7 +368,7 @@ public sealed class Node
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Scene.StructureChanged();
+        Scene.StructureChanged(this, below: true, before);
         if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
     }
 

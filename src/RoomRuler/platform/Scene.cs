@@ -165,7 +165,72 @@ public sealed class Scene
     /// </summary>
     public long StructureVersion { get; private set; }
 
-    internal void StructureChanged() => StructureVersion++;
+    /// <summary>A change that may reach any canvas: what follows the structure works all of it out again.</summary>
+    internal void StructureChanged()
+    {
+        StructureVersion++;
+        structureWide = true;
+    }
+
+    /// <summary>
+    /// A change at that node: of its components or flags only, or (below) of its activity or parent, which reaches
+    /// every node under it; before is the parent a re-parented or destroyed node had.
+    /// </summary>
+    internal void StructureChanged(Node at, bool below, Node? before = null)
+    {
+        StructureVersion++;
+        if (!structureFollowed || structureWide) return;
+        if (below) NoteStructure(at, structureBelow);
+        else NoteStructure(at, structureAt);
+        if (before != null) NoteStructure(before, structureAt);
+    }
+
+    // The nodes whose structure changed since the pointer's list of canvases last took them, those whose change
+    // reaches below them apart, listed only once it has asked; wide when a change may reach any canvas, or when so
+    // many came that a walk of all costs less.
+    readonly List<Node> structureAt = new(), structureBelow = new();
+    bool structureFollowed, structureWide;
+
+    void NoteStructure(Node node, List<Node> list)
+    {
+        if (node.readByGates || structureAt.Count + structureBelow.Count > components.Count / 2 + 256)
+        {
+            structureWide = true;
+            DropStructureNotes();
+            return;
+        }
+        // a node listed below is passed over at once; the nodes listed at themselves are few, or cheap to look at
+        if (node.structureNoted) return;
+        if (list == structureBelow) node.structureNoted = true;
+        list.Add(node);
+    }
+
+    void DropStructureNotes()
+    {
+        foreach (var n in structureBelow) n.structureNoted = false;
+        structureBelow.Clear();
+        structureAt.Clear();
+    }
+
+    /// <summary>
+    /// Hands over the nodes whose structure changed since the last call: at those of the first list (parents that
+    /// lost a child among them), and at and below those of the second. False when a change may have reached any
+    /// canvas, and at the first call: then all must be looked at again.
+    /// </summary>
+    internal bool TakeStructureChanges(List<Node> at, List<Node> below)
+    {
+        bool known = structureFollowed && !structureWide;
+        at.Clear();
+        below.Clear();
+        if (known)
+        {
+            at.AddRange(structureAt);
+            below.AddRange(structureBelow);
+        }
+        DropStructureNotes();
+        (structureFollowed, structureWide) = (true, false);
+        return known;
+    }
 
     long worldVersions;
     internal long NextWorldVersion() => ++worldVersions;
@@ -205,7 +270,7 @@ public sealed class Scene
         if (c.hears) c.Node.MarkHeard(watching: false);
         if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
-        StructureChanged();
+        StructureChanged(c.Node, below: false);
     }
 
     void Wake(Component c)
@@ -706,9 +771,10 @@ public sealed class Scene
         {
             n.IsDestroyed = true;
             if (n.watched) watchers.Remove(n);
+            if (n.readByGates) StructureChanged();
         }
         destroyedNodes.Add(node);
-        StructureChanged();
+        StructureChanged(node, below: true, node.Parent);
     }
 
     void FlushDestroyed()
@@ -746,7 +812,7 @@ public sealed class Scene
         foreach (var c in copies) ClonePlan.For(c.GetType()).Remap(c, map);
         map.Clear();
         ContentChanged();
-        StructureChanged();
+        StructureChanged(copy, below: true);
         if (parent != null) copy.SetParent(parent, worldPositionStays);
         else
         {

@@ -47,8 +47,9 @@ public static class UiRaycaster
     internal readonly record struct Meeting(int Slot, Vector2 Point, float T, float Distance);
 
     /// <summary>
-    /// The shown canvases that can take the pointer, worked out again only when the scene's activity, parents,
-    /// components or enabled flags changed, and those the last ray met; a canvas that moves or changes its size
+    /// The shown canvases that can take the pointer, in the order they were made, and those the last ray met. When
+    /// the scene's activity, parents, components or enabled flags change, only the canvases at and below the nodes
+    /// that changed, and the nearest one above each, are looked at again; a canvas that moves or changes its size
     /// is noted here, so that only it is placed and met again.
     /// </summary>
     internal sealed class Targets
@@ -56,6 +57,11 @@ public static class UiRaycaster
         public long Version = -1, Untold;
         public readonly List<Target> Items = new();
         public readonly List<Canvas> Moved = new();
+        // what a change of the structure hands over, the canvases it may have opened or closed, and spares for
+        // putting the list together again
+        public readonly List<Node> ChangedAt = new(), ChangedBelow = new();
+        public readonly List<Canvas> Looked = new(), Joining = new();
+        public readonly List<Target> Merged = new();
         // those the last ray met, in the order of the list, and (when worked out) nearest first
         public readonly List<Meeting> Met = new();
         readonly List<Meeting> nearest = new();
@@ -88,7 +94,12 @@ public static class UiRaycaster
         // the canvases hear of the moves since the last frame's steps
         scene.TellMoved();
         var t = targets.GetOrCreateValue(scene);
-        if (t.Version != scene.StructureVersion) Rebuild(scene, t);
+        if (t.Version != scene.StructureVersion)
+        {
+            if (scene.TakeStructureChanges(t.ChangedAt, t.ChangedBelow)) Follow(t, ray);
+            else Rebuild(scene, t);
+            t.Version = scene.StructureVersion;
+        }
         var items = CollectionsMarshal.AsSpan(t.Items);
         if (t.Untold != scene.UntoldMoves)
         {
@@ -129,7 +140,7 @@ public static class UiRaycaster
         for (int i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
-            // a closed one is left out until the structure changes: a label stays out of the way while measuring;
+            // a closed one is left out until the structure changes there: a label stays out of the way while measuring;
             // asked first, as it reads only the canvas's own components where the other walks its whole tree
             if (!canvas.IsActiveAndEnabled || !Open(canvas.Node) || !TakesPointer(canvas.Node)) continue;
             (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, t.Items.Count, false);
@@ -137,8 +148,117 @@ public static class UiRaycaster
             Place(ref target);
             t.Items.Add(target);
         }
-        (t.Version, t.Untold) = (scene.StructureVersion, scene.UntoldMoves);
+        t.Untold = scene.UntoldMoves;
         t.RayKnown = false;
+    }
+
+    // The canvases the changed nodes may have opened or closed go in or out of the list, which stays in the order
+    // the canvases were made, as a rebuild would give it; the meetings of the last ray follow their places.
+    static void Follow(Targets t, Ray ray)
+    {
+        foreach (var node in t.ChangedBelow) LookBelow(t, node);
+        foreach (var node in t.ChangedAt) LookAt(t, node);
+        // the pointer test of the nearest canvas above a change reads it too
+        foreach (var node in t.ChangedBelow) LookAbove(t, node);
+        foreach (var node in t.ChangedAt) LookAbove(t, node);
+        var joining = t.Joining;
+        bool leaving = false;
+        foreach (var canvas in t.Looked)
+        {
+            canvas.rayLooked = false;
+            bool now = canvas.IsActiveAndEnabled && Open(canvas.Node) && TakesPointer(canvas.Node);
+            bool was = canvas.raycastIn == t;
+            if (now && !was) joining.Add(canvas);
+            else if (was && !now)
+            {
+                canvas.raycastIn = null;
+                leaving = true;
+            }
+        }
+        t.Looked.Clear();
+        t.ChangedAt.Clear();
+        t.ChangedBelow.Clear();
+        if (joining.Count == 0 && !leaving) return;
+        joining.Sort(static (a, b) => a.order.CompareTo(b.order));
+        var items = t.Items;
+        bool atEnd = !leaving && (items.Count == 0 || items[^1].Canvas.order < joining[0].order);
+        if (!atEnd) Merge(t);
+        else
+        {
+            foreach (var canvas in joining) Join(t, items, canvas);
+            // the meetings stay in the order of the list when those that join come after them
+            if (t.RayKnown && ray == t.LastRay)
+            {
+                var span = CollectionsMarshal.AsSpan(items);
+                for (int i = items.Count - joining.Count; i < span.Length; i++)
+                    if (Meets(span[i], ray, out var met, i))
+                    {
+                        t.Met.Add(met);
+                        t.MetChanged = true;
+                    }
+            }
+            else t.RayKnown = false;
+        }
+        joining.Clear();
+    }
+
+    // Those that stay keep their order, those that join come in at theirs; the ray, asked again, meets them all.
+    static void Merge(Targets t)
+    {
+        var (items, joining, merged) = (t.Items, t.Joining, t.Merged);
+        merged.Clear();
+        int j = 0;
+        foreach (var kept in items)
+        {
+            if (kept.Canvas.raycastIn != t) continue;
+            while (j < joining.Count && joining[j].order < kept.Canvas.order) Join(t, merged, joining[j++]);
+            kept.Canvas.raySlot = merged.Count;
+            merged.Add(kept);
+        }
+        while (j < joining.Count) Join(t, merged, joining[j++]);
+        items.Clear();
+        items.AddRange(merged);
+        merged.Clear();
+        t.RayKnown = false;
+    }
+
+    static void Join(Targets t, List<Target> list, Canvas canvas)
+    {
+        (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, list.Count, false);
+        var target = new Target { Canvas = canvas, Size = canvas.Size };
+        Place(ref target);
+        list.Add(target);
+    }
+
+    // Every canvas at or below the node: its activity, parent or components may have changed.
+    static void LookBelow(Targets t, Node node)
+    {
+        LookAt(t, node);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) LookBelow(t, children[i]);
+    }
+
+    static void LookAbove(Targets t, Node node)
+    {
+        for (var p = node.Parent; p != null; p = p.Parent)
+            if (LookAt(t, p)) return;
+    }
+
+    // Notes the node's canvases to be looked at again; whether it has one, as the nearest canvas above a change
+    // is the only one whose pointer test reads it.
+    static bool LookAt(Targets t, Node node)
+    {
+        bool any = false;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Canvas canvas) continue;
+            any = true;
+            if (canvas.rayLooked) continue;
+            canvas.rayLooked = true;
+            t.Looked.Add(canvas);
+        }
+        return any;
     }
 
     // The meeting with one canvas, in the list that stays in the order of the canvases.
