@@ -232,6 +232,9 @@ public sealed class Scene
         return known;
     }
 
+    /// <summary>Counts the destroys: while it stays, every node that was there still is.</summary>
+    public long NodesDestroyed { get; private set; }
+
     long worldVersions;
     internal long NextWorldVersion() => ++worldVersions;
 
@@ -774,6 +777,7 @@ public sealed class Scene
             if (n.readByGates) StructureChanged();
         }
         destroyedNodes.Add(node);
+        NodesDestroyed++;
         StructureChanged(node, below: true, node.Parent);
     }
 
