@@ -30,9 +30,13 @@ public sealed class Node
     // heardBelow, watchedBelow: a node below it is heard, or watched (kept once set), so a move need not be told
     // further down
     internal bool moveNoted, watched, heard, heardBelow, watchedBelow;
-    // structureNoted: in the scene's list of nodes whose structure changed; readByGates: a pointer gate elsewhere
-    // reads its activity
-    internal bool structureNoted, readByGates;
+    // structureAt, structureBelow: in the scene's lists of nodes whose structure changed, at them or below them;
+    // readByGates: a pointer gate elsewhere reads its activity
+    internal bool structureAt, structureBelow, readByGates;
+    // the pointer's last passes that looked below this node and up from it; whether a canvas is on it or below
+    // it (kept once set), so that a look for canvases below a change passes over the rest
+    internal int walkedBelow, walkedAbove;
+    internal bool canvasBelow;
 
     internal Node(Scene scene, string name)
     {
@@ -332,6 +336,12 @@ public sealed class Node
             for (var p = Parent; p != null && !p.watchedBelow; p = p.Parent) p.watchedBelow = true;
     }
 
+    /// <summary>Notes that a canvas is on this node, or below it, here and on those above it.</summary>
+    internal void MarkCanvasBelow()
+    {
+        for (var n = this; n != null && !n.canvasBelow; n = n.Parent) n.canvasBelow = true;
+    }
+
     /// <summary>Tells what hears of moves here and below that this node moved.</summary>
     internal void TellMoved()
     {
@@ -361,6 +371,7 @@ public sealed class Node
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
         parent?.ContentChanged();
         if (heard || watched || heardBelow || watchedBelow) MarkHeardAbove();
+        if (canvasBelow) parent?.MarkCanvasBelow();
         Moved();
         if (worldPositionStays)
         {

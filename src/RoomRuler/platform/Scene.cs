@@ -199,15 +199,21 @@ public sealed class Scene
             DropStructureNotes();
             return;
         }
-        // a node listed below is passed over at once; the nodes listed at themselves are few, or cheap to look at
-        if (node.structureNoted) return;
-        if (list == structureBelow) node.structureNoted = true;
+        // a node at or under one listed below is passed over (the look below it will see the change), and one
+        // listed at itself is listed below only
+        bool below = list == structureBelow;
+        if (!below && node.structureAt) return;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.structureBelow) return;
+        if (below) node.structureBelow = true;
+        else node.structureAt = true;
         list.Add(node);
     }
 
     void DropStructureNotes()
     {
-        foreach (var n in structureBelow) n.structureNoted = false;
+        foreach (var n in structureBelow) n.structureBelow = false;
+        foreach (var n in structureAt) n.structureAt = false;
         structureBelow.Clear();
         structureAt.Clear();
     }
@@ -262,7 +268,8 @@ public sealed class Scene
         if (node.ActiveInHierarchy) Wake(c);
     }
 
-    void Register(Component c)
+    // A clone's copies are told as one change below the copy: they are not noted one by one.
+    void Register(Component c, bool cloned = false)
     {
         c.order = componentSeq++;
         components.Add(c);
@@ -271,9 +278,11 @@ public sealed class Scene
         if (c.waits) waitingAll.Add(c);
         c.hears = c.HearsMoves;
         if (c.hears) c.Node.MarkHeard(watching: false);
+        if (c is UI.Canvas) c.Node.MarkCanvasBelow();
         if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
-        StructureChanged(c.Node, below: false);
+        if (cloned) StructureVersion++;
+        else StructureChanged(c.Node, below: false);
     }
 
     void Wake(Component c)
@@ -829,7 +838,7 @@ public sealed class Scene
             for (int i = 0, count = n.components.Count; i < count; i++)
             {
                 var c = n.components[i];
-                Register(c);
+                Register(c, cloned: true);
                 if (n.ActiveInHierarchy) Wake(c);
             }
         return copy;

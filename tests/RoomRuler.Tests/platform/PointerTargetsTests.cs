@@ -17,7 +17,7 @@ public class PointerTargetsTests
     // one distance, where the first in the list wins.
     readonly Scene scene = new();
     readonly List<Node> canvases = new();
-    readonly Node group, far;
+    readonly Node group, far, hold;
 
     public PointerTargetsTests()
     {
@@ -25,6 +25,8 @@ public class PointerTargetsTests
         // a panel elsewhere that gates read
         far = scene.CreateNode("far");
         far.MarkReadByGates();
+        // an empty node that canvases are moved under
+        hold = scene.CreateNode("hold");
         for (int i = 0; i < 6; i++) Add(withButton: i != 5, parent: i % 2 == 0 ? group : null);
     }
 
@@ -40,7 +42,7 @@ public class PointerTargetsTests
         canvases.Add(n);
     }
 
-    Node NodeOf(string name) => name switch { "g" => group, "far" => far, "r" => null!, _ => canvases[int.Parse(name)] };
+    Node NodeOf(string name) => name switch { "g" => group, "far" => far, "h" => hold, "r" => null!, _ => canvases[int.Parse(name)] };
 
     void Run(string op)
     {
@@ -79,6 +81,7 @@ public class PointerTargetsTests
     [InlineData("off g; add; add, destroy 6; step; add")]
     [InlineData("off g; under 1 g, under 4 r; on g, disable 3; enable 3, off 0, disable 0; on 0")]
     [InlineData("under 2 1, under 0 3; under 2 r; off 3; under 3 5, on 3; under 5 g")]
+    [InlineData("under 3 h; off h; on h, under 1 h; off h, under 3 r; on h")]
     [InlineData("mute 1, mute 3; button 5; unmute 1, mute 4; bare, button 6; destroy 5, step")]
     [InlineData("gate 1, gate 2; memo 1 on; memo 2 on, memo 1 off; off 2, memo 2 off; on 2, memo 2 on")]
     [InlineData("fargate 0, fargate 4; off far; on far, add; off far, under 0 r; destroy far; step")]

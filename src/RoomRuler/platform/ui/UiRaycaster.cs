@@ -41,6 +41,8 @@ public static class UiRaycaster
         public Vector2 Scale, Size;
         public Matrix4x4 WorldToCanvas;
         public bool Invertible;
+        // the node's world version it was placed at
+        public long Placed;
     }
 
     // A canvas the ray meets inside its size, by its place in the list, and where.
@@ -55,6 +57,8 @@ public static class UiRaycaster
     internal sealed class Targets
     {
         public long Version = -1, Untold;
+        // counts the passes that follow changes of the structure; a node notes the last that walked it
+        public int Pass;
         public readonly List<Target> Items = new();
         public readonly List<Canvas> Moved = new();
         // what a change of the structure hands over, the canvases it may have opened or closed, and spares for
@@ -101,17 +105,19 @@ public static class UiRaycaster
             t.Version = scene.StructureVersion;
         }
         var items = CollectionsMarshal.AsSpan(t.Items);
+        bool sameRay = t.RayKnown && ray == t.LastRay;
         if (t.Untold != scene.UntoldMoves)
         {
-            // canvases may have moved without telling: all are placed again
+            // canvases may have moved without telling: those whose placement is not the one they were placed at
+            // are placed again
             for (int i = 0; i < items.Length; i++)
             {
-                items[i].Size = items[i].Canvas.Size;
+                if (items[i].Canvas.Node.WorldVersion == items[i].Placed) continue;
                 Place(ref items[i]);
+                if (sameRay) MeetAgain(t, items, i, ray);
             }
-            (t.Untold, t.RayKnown) = (scene.UntoldMoves, false);
+            t.Untold = scene.UntoldMoves;
         }
-        bool sameRay = t.RayKnown && ray == t.LastRay;
         foreach (var canvas in t.Moved)
         {
             canvas.rayMoved = false;
@@ -156,6 +162,7 @@ public static class UiRaycaster
     // the canvases were made, as a rebuild would give it; the meetings of the last ray follow their places.
     static void Follow(Targets t, Ray ray)
     {
+        t.Pass++;
         foreach (var node in t.ChangedBelow) LookBelow(t, node);
         foreach (var node in t.ChangedAt) LookAt(t, node);
         // the pointer test of the nearest canvas above a change reads it too
@@ -230,9 +237,12 @@ public static class UiRaycaster
         list.Add(target);
     }
 
-    // Every canvas at or below the node: its activity, parent or components may have changed.
+    // Every canvas at or below the node: its activity, parent or components may have changed. Only the nodes with
+    // a canvas at or below them are walked, each once a pass, and the way up from a node once.
     static void LookBelow(Targets t, Node node)
     {
+        if (!node.canvasBelow || node.walkedBelow == t.Pass) return;
+        node.walkedBelow = t.Pass;
         LookAt(t, node);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) LookBelow(t, children[i]);
@@ -240,8 +250,11 @@ public static class UiRaycaster
 
     static void LookAbove(Targets t, Node node)
     {
-        for (var p = node.Parent; p != null; p = p.Parent)
+        for (var p = node.Parent; p != null && p.walkedAbove != t.Pass; p = p.Parent)
+        {
+            p.walkedAbove = t.Pass;
             if (LookAt(t, p)) return;
+        }
     }
 
     // Notes the node's canvases to be looked at again; whether it has one, as the nearest canvas above a change
@@ -297,6 +310,7 @@ public static class UiRaycaster
     {
         var node = target.Canvas.Node;
         var m = node.LocalToWorld;
+        target.Placed = node.WorldVersion;
         target.Centre = m.Translation;
         target.Scale = new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
         target.Invertible = Matrix4x4.Invert(m, out target.WorldToCanvas);
