@@ -80,6 +80,20 @@ public class TipTests : IDisposable
     }
 
     [Fact]
+    public void A_still_mouse_on_a_panel_leaves_the_laser_and_the_shapes_still()
+    {
+        // the disclaimer stands in front of the user at the start
+        for (int i = 0; i < 30; i++) Step(new DeskInput { MouseRay = Vector3.UnitZ });
+        var laser = driver.Built.Controller.RLaser!.GetComponent<RoomRuler.Platform.LineStrip>()!;
+        Assert.Equal(2, laser.Points.Count);
+        long shapes = driver.Scene.ShapeChanges;
+        for (int i = 0; i < 5; i++) Step(new DeskInput { MouseRay = Vector3.UnitZ });
+        Assert.Equal(2, laser.Points.Count);
+        // an unchanged beam is no change of shape: the window keeps the strips it read
+        Assert.Equal(shapes, driver.Scene.ShapeChanges);
+    }
+
+    [Fact]
     public void Snapping_finds_an_edge_the_mouse_ray_grazes_on_its_way_to_a_far_surface()
     {
         // just over the box's far top edge: the ray slips past it and meets the far wall low down

@@ -72,6 +72,8 @@ sealed class CanvasLayer : IDisposable
     const float LabelLeastScale = 0.05f, PanelLeastScale = 0.5f;
     readonly List<Shown> shown = new();
     readonly List<Shown> results = new();
+    // the results as drawn, the farthest first: the placement keeps its own order, which breaks its ties
+    readonly List<Shown> drawnResults = new();
     List<PaintOp> scratch = new();
     readonly List<Canvas> gone = new();
     readonly List<Canvas> showing = new();
@@ -87,7 +89,8 @@ sealed class CanvasLayer : IDisposable
     // what the last painting and placement were made from, and whether anything was fading or blinking then
     readonly record struct FrameState(long Placements, long Contents, long Structure, int Font, int Width, int Height, Platform.Ray? Pointer, int Chosen);
     FrameState lastState;
-    bool changing;
+    // whether something shown blinks (its caret) or fades, as last painted
+    bool blinks, fades;
     Func<Vector3, Vector2?>? screen;
     float pixelsPerUnit;
 
@@ -126,9 +129,20 @@ sealed class CanvasLayer : IDisposable
         // and the labels' places are as they were
         var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
             labels.Width, labels.Height, labels.Pointer, labels.Controller?.Chosen.Count ?? 0);
-        Kept = state == lastState && !changing;
+        bool same = state == lastState;
+        Kept = same && !blinks && !fades;
         if (Kept) return;
         lastState = state;
+        // only fades move on: the labels are where they were and show what they showed, so they are placed
+        // again as they lie
+        if (same && !blinks)
+        {
+            PlaceLabels(scene, labels, lay: false);
+            CommitDrawn(time);
+            NoteChanging();
+            atlas.Flush();
+            return;
+        }
         var viewer = camera.Position;
         shown.Clear();
         results.Clear();
@@ -139,12 +153,9 @@ sealed class CanvasLayer : IDisposable
             var t = Refresh(canvas, time, viewer);
             (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
         }
-        PlaceLabels(scene, labels);
+        PlaceLabels(scene, labels, lay: true);
         CommitDrawn(time);
-        changing = false;
-        foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
-            foreach (var (_, t, _) in list)
-                changing |= t.Blinks || PlaceOf(t).Opacity is > 0 and < 1;
+        NoteChanging();
         atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
@@ -157,21 +168,38 @@ sealed class CanvasLayer : IDisposable
 
     /// <summary>
     /// Paints canvases in view that were never painted, for up to the given time, so that the frame that next
-    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D.
+    /// places and draws them (after a set came in) has less left to do; call before BeginMode3D. Each call goes on
+    /// from where the last one stopped, in the order the scene made the canvases: a large set's load makes
+    /// thousands a frame, and walking every canvas at every frame cost more than painting the new ones.
     /// </summary>
     public void PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds)
     {
         SeenFrom(camera, view);
-        if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
+        var canvases = scene.ComponentList<Canvas>();
+        // where canvases before the last one looked at left the list, it is walked again from the start
+        if (scene != newOf || newDone > canvases.Count || newDone > 0 && canvases[newDone - 1] != newLast) (newOf, newDone) = (scene, 0);
         long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
         var viewer = camera.Position;
-        foreach (var canvas in showing)
+        for (; newDone < canvases.Count && System.Diagnostics.Stopwatch.GetTimestamp() <= deadline; newDone++)
         {
-            if (targets.ContainsKey(canvas) || !InView(canvas)) continue;
+            var canvas = canvases[newDone];
+            if (!canvas.IsActiveAndEnabled || targets.ContainsKey(canvas) || !InView(canvas)) continue;
             ReadOwner(canvas, Refresh(canvas, time, viewer));
-            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
         }
+        newLast = newDone > 0 ? canvases[newDone - 1] : null;
         atlas.Flush();
+    }
+
+    Scene? newOf;
+    int newDone;
+    Canvas? newLast;
+
+    void NoteChanging()
+    {
+        (blinks, fades) = (false, false);
+        foreach (var list in (ReadOnlySpan<List<Shown>>)[results, shown])
+            foreach (var (_, t, _) in list)
+                (blinks, fades) = (blinks || t.Blinks, fades || PlaceOf(t).Opacity is > 0 and < 1);
     }
 
     void SeenFrom(Node camera, in ViewFrustum view) => (this.camera, this.view, pixelsPerUnit) = (camera, view, 1 / view.PixelSize);
@@ -194,12 +222,25 @@ sealed class CanvasLayer : IDisposable
     }
 
     // Places the result labels in view on the screen: a memo inside a length's label goes with it, and its
-    // ink counts in the box of that label.
-    void PlaceLabels(Scene scene, in LabelView labels)
+    // ink counts in the box of that label. Unless asked to lay them, the labels' boxes are those of last time.
+    void PlaceLabels(Scene scene, in LabelView labels, bool lay)
     {
         Vector2? pointer = null;
         if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
         ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
+        if (lay) LayResults();
+        placement.Begin(screenWidth, screenHeight);
+        foreach (var (_, t, distance) in results)
+        {
+            if (t.Outer != null) continue;
+            var rank = ranks.Rank(LabelRanks.SegmentOf(t.Widget, t.Figure), t.Figure != null, t.Place, t.OnScreen, t.Anchor);
+            placement.Add(t.Place, t.OnScreen, rank, MathF.Sqrt(distance));
+        }
+        placement.Place(labels.Dt);
+    }
+
+    void LayResults()
+    {
         foreach (var (canvas, t, _) in results)
         {
             ReadOwner(canvas, t);
@@ -213,14 +254,6 @@ sealed class CanvasLayer : IDisposable
         foreach (var (_, t, _) in results)
             if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer))
                 outer.OnScreen = Union(outer.OnScreen, t.OnScreen);
-        placement.Begin(screenWidth, screenHeight);
-        foreach (var (_, t, distance) in results)
-        {
-            if (t.Outer != null) continue;
-            var rank = ranks.Rank(LabelRanks.SegmentOf(t.Widget, t.Figure), t.Figure != null, t.Place, t.OnScreen, t.Anchor);
-            placement.Add(t.Place, t.OnScreen, rank, MathF.Sqrt(distance));
-        }
-        placement.Place(labels.Dt);
     }
 
     // The measurement a label shows and the label it lies in, read once.
@@ -434,12 +467,14 @@ sealed class CanvasLayer : IDisposable
         // are not cut by the room either: one held up close to a wall or the table shows whole.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        results.Sort(farthestFirst);
+        drawnResults.Clear();
+        drawnResults.AddRange(results);
+        drawnResults.Sort(farthestFirst);
         // the tags of hidden labels first: a shown label is never covered by a tag
         Raylib.EndShaderMode();
         DrawTags();
         Raylib.BeginShaderMode(texel);
-        foreach (var (canvas, t, _) in results)
+        foreach (var (canvas, t, _) in drawnResults)
         {
             float opacity = PlaceOf(t).Opacity;
             if (opacity <= 0 || t.Ops.Count == 0) continue;
@@ -490,7 +525,7 @@ sealed class CanvasLayer : IDisposable
     // fades in as its label fades out.
     void DrawTags()
     {
-        foreach (var (_, t, _) in results)
+        foreach (var (_, t, _) in drawnResults)
         {
             if (t.Outer != null || t.Place.Opacity >= 1) continue;
             // the anchor is the canvas's own position, read when it was placed

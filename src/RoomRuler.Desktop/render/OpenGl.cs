@@ -28,16 +28,20 @@ static unsafe class OpenGl
 
     public static bool CanBlit => bindFramebuffer != 0 && blitFramebuffer != 0;
 
-    /// <summary>Copies the colour of a framebuffer's rectangle to the window's, pixel for pixel.</summary>
-    public static void BlitToWindow(uint from, int width, int height)
+    /// <summary>
+    /// Copies a rectangle of one framebuffer to another (0 is the window's), pixel for pixel: the colour, and the
+    /// depth too when asked (both must have the same depth format).
+    /// </summary>
+    public static void Blit(uint from, uint to, int width, int height, bool depth)
     {
-        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, Nearest = 0x2600;
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000, DepthBit = 0x100, Nearest = 0x2600;
         var bind = (delegate* unmanaged<uint, uint, void>)bindFramebuffer;
         var blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blitFramebuffer;
         bind(ReadFramebuffer, from);
-        bind(DrawFramebuffer, 0);
-        blit(0, 0, width, height, 0, 0, width, height, ColourBit, Nearest);
+        bind(DrawFramebuffer, to);
+        blit(0, 0, width, height, 0, 0, width, height, ColourBit | (depth ? DepthBit : 0), Nearest);
         bind(ReadFramebuffer, 0);
+        bind(DrawFramebuffer, 0);
     }
 
     static readonly delegate* unmanaged<uint, int, uint, void*, void> drawElements =

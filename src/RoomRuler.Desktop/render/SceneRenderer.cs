@@ -81,11 +81,12 @@ sealed class SceneRenderer : IDisposable
     public IEnumerable<(bool Shown, ScreenBox Box)> PlacedLabels() => canvases.PlacedLabels();
 
     /// <summary>
-    /// Gets the frame's strips, markers and fills ready and tells whether the world image must be drawn again:
-    /// true unless the view, the scene's shapes and canvases, and what the look names are all as last drawn.
-    /// Call after PaintCanvases and CameraFor.
+    /// Gets the frame's strips, markers and fills ready and tells how much of the world image to draw again: all
+    /// of it when the view, the scene's shapes, the markers or the room's look changed; what lies over the shapes
+    /// when only the canvases or the cues did; nothing when all are as last drawn. Call after PaintCanvases and
+    /// CameraFor.
     /// </summary>
-    public bool Prepare(Scene scene, in WorldLook look)
+    public WorldRedraw Prepare(Scene scene, in WorldLook look)
     {
         // in the same view, while no shape, node or structure changed, the strips and fills in view are as they were
         var shapes = (scene, scene.ShapeChanges, scene.PlacementsIssued, scene.StructureVersion);
@@ -98,9 +99,10 @@ sealed class SceneRenderer : IDisposable
             shapesKept = !segments.Uploaded && !fillBatch.Uploaded;
         }
         markers.AddAll(scene, view);
-        bool same = ImageSeenSo(look) && shapesKept && markers.Reused && canvases.Kept;
+        bool sameShapes = ImageSeenSo(look.Shapes, imageLook.Shapes) && shapesKept && markers.Reused;
+        bool sameOver = look == imageLook && canvases.Kept;
         (imageLook, imageView) = (look, view);
-        return !same;
+        return !sameShapes ? WorldRedraw.All : sameOver ? WorldRedraw.None : WorldImage.KeepsShapes ? WorldRedraw.Over : WorldRedraw.All;
     }
 
     void PrepareShapes(Scene scene, bool refresh)
@@ -120,22 +122,19 @@ sealed class SceneRenderer : IDisposable
     /// the look are as it was drawn from, whatever changed in the scene. Call after CameraFor.
     /// </summary>
     public bool MayKeepWorld(in WorldLook look, double now, double seconds) =>
-        ImageSeenSo(look) && now - imageTime < seconds;
+        ImageSeenSo(look, imageLook) && now - imageTime < seconds;
 
-    // the image was drawn, at the window's size, in this view with this look
-    bool ImageSeenSo(in WorldLook look) =>
-        image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && look == imageLook && view.SameAs(imageView);
+    // the image was drawn, at the window's size, in this view with that look
+    bool ImageSeenSo(in WorldLook look, in WorldLook seen) =>
+        image.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && look == seen && view.SameAs(imageView);
 
-    /// <summary>Starts drawing the world image: BeginMode3D with the camera, into the image.</summary>
-    public void BeginWorld(Camera3D camera, double now)
+    /// <summary>
+    /// Draws the room, the strips, the markers and the fills afresh with the camera; after Prepare, and before
+    /// BeginOver.
+    /// </summary>
+    public void DrawShapes(Camera3D camera, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
     {
-        imageTime = now;
-        image.Begin(camera);
-    }
-
-    /// <summary>Draws the 3D view; call between BeginWorld and EndWorld, after Prepare.</summary>
-    public void DrawWorld(SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
-    {
+        image.BeginShapes(camera);
         // the batches cull what faces away themselves, or show both faces
         Rlgl.DisableBackfaceCulling();
         if (seeThrough) DrawRoom(room, physicalToWorld, boundaryVisible);
@@ -150,12 +149,25 @@ sealed class SceneRenderer : IDisposable
         markers.Draw(opaque: false);
         shaders.Draw(shaders.Flat, fillBatch.Vertices, FillPull);
         OpenGl.Flush();
+        Rlgl.EnableDepthMask();
+        image.EndShapes();
+    }
+
+    /// <summary>
+    /// Starts drawing over the shapes as last drawn, in BeginMode3D with the camera, and draws the canvases;
+    /// what the caller draws next (the cues) is tested against the shapes' depth. End with EndWorld.
+    /// </summary>
+    public void BeginOver(Camera3D camera, double now)
+    {
+        imageTime = now;
+        image.BeginOver(camera);
+        Rlgl.DisableDepthMask();
         canvases.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
-    public void EndWorld() => image.End();
+    public void EndWorld() => image.EndOver();
 
     /// <summary>Puts the world image on the screen, as last drawn.</summary>
     public void ShowWorld() => image.Show();

@@ -124,11 +124,12 @@ sealed class DesktopWindow
                 renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
                     new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
                 stats?.End(FramePart.Canvases);
-                if (renderer.Prepare(scene, look))
+                // the world image covers the whole window, so the window is not cleared first
+                var redraw = renderer.Prepare(scene, look);
+                if (redraw == WorldRedraw.All) renderer.DrawShapes(camera, driver.Room, toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+                if (redraw != WorldRedraw.None)
                 {
-                    // the world image covers the whole window, so the window is not cleared first
-                    renderer.BeginWorld(camera, now);
-                    renderer.DrawWorld(driver.Room, toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+                    renderer.BeginOver(camera, now);
                     if (cues) DrawCues(rig);
                     renderer.EndWorld();
                 }

@@ -173,12 +173,20 @@ sealed class FrameDriver : IDisposable
             if (hit != null) laserPoint.Position = hit.Point;
         }
         if (laser == null) return;
-        laser.Points.Clear();
-        if (hit != null && Built.RightControllerNode.Exists())
+        if (hit != null && Built.RightControllerNode.Exists()) Laser(laser.Points, Built.RightControllerNode.Position, hit.Point);
+        else laser.Points.Clear();
+    }
+
+    // The same beam is left as it is: a change of a strip's points has every strip looked at again before drawing.
+    static void Laser(StripPoints points, Vector3 from, Vector3 to)
+    {
+        if (points.Count != 2)
         {
-            laser.Points.Add(Built.RightControllerNode.Position);
-            laser.Points.Add(hit.Point);
+            points.Clear();
+            points.Add(from);
+            points.Add(to);
         }
+        (points[0], points[1]) = (from, to);
     }
 
     void Type(string typed)

@@ -14,10 +14,11 @@ public sealed partial class FileManager
     public const string SaveCaption = "Save";
     public const string RefusedCaption = "Invalid name";
     // A load's frames are kept to about this long, its slice and the rest of the frame together, so that a large
-    // set comes in as fast as the frames allow and none of them is long. Where the rest of a frame alone takes
+    // set comes in as fast as the frames allow and none of them is long: the collector's pauses, which a load's
+    // many new objects bring, fall into these frames too. Where the rest of a frame alone takes
     // longer, the slice still gets a fifth of the frame (and never less than the shorter time): every frame is
     // slow then anyway, and thin slices would only make more of them.
-    const double LoadFrameMilliseconds = 40;
+    const double LoadFrameMilliseconds = 30;
     const double LeastSliceMilliseconds = 4;
     /// <summary>The longest file name the file systems take, in bytes.</summary>
     public const int MaxNameBytes = 255;
