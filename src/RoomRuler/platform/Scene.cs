@@ -199,8 +199,8 @@ public sealed class Scene
             DropStructureNotes();
             return;
         }
-        // a node at or under one listed below is passed over (the look below it will see the change), and one
-        // listed at itself is listed below only
+        // a node at or under one listed below is passed over (the look below that one sees the change), and one
+        // listed at itself is not listed there again
         bool below = list == structureBelow;
         if (!below && node.structureAt) return;
         for (var n = node; n != null; n = n.Parent)

@@ -144,16 +144,7 @@ public static class UiRaycaster
         t.Moved.Clear();
         var all = scene.ComponentList<Canvas>();
         for (int i = 0; i < all.Count; i++)
-        {
-            var canvas = all[i];
-            // a closed one is left out until the structure changes there: a label stays out of the way while measuring;
-            // asked first, as it reads only the canvas's own components where the other walks its whole tree
-            if (!canvas.IsActiveAndEnabled || !Open(canvas.Node) || !TakesPointer(canvas.Node)) continue;
-            (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, t.Items.Count, false);
-            var target = new Target { Canvas = canvas, Size = canvas.Size };
-            Place(ref target);
-            t.Items.Add(target);
-        }
+            if (Listed(all[i])) Join(t, t.Items, all[i]);
         t.Untold = scene.UntoldMoves;
         t.RayKnown = false;
     }
@@ -173,7 +164,7 @@ public static class UiRaycaster
         foreach (var canvas in t.Looked)
         {
             canvas.rayLooked = false;
-            bool now = canvas.IsActiveAndEnabled && Open(canvas.Node) && TakesPointer(canvas.Node);
+            bool now = Listed(canvas);
             bool was = canvas.raycastIn == t;
             if (now && !was) joining.Add(canvas);
             else if (was && !now)
@@ -228,6 +219,10 @@ public static class UiRaycaster
         merged.Clear();
         t.RayKnown = false;
     }
+
+    // A closed one is left out until the structure changes at or below it: a label stays out of the way while
+    // measuring. Asked first, as it reads only the canvas's own components where the other walks its whole tree.
+    static bool Listed(Canvas canvas) => canvas.IsActiveAndEnabled && Open(canvas.Node) && TakesPointer(canvas.Node);
 
     static void Join(Targets t, List<Target> list, Canvas canvas)
     {
