@@ -61,7 +61,9 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8;
+    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadDrawMilliseconds = 15;
+    // how long the last frame that drew the world took from its canvases to its swap
+    double worldMilliseconds;
 
     // On a smaller screen the window shrinks to fit it, in the same shape, so the status line stays in view.
     static void FitScreen()
@@ -117,9 +119,13 @@ sealed class DesktopWindow
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
             // while a load brings its widgets in, a still view shows them once a second, not at every
-            // frame: the frames go to the load, and the set is seen growing
+            // frame, and not at all once drawing them takes long: the frames go to the load, the set is seen
+            // growing while it is small, and the status line says how far the load is
             double now = scene.Clock.Time;
-            if (!(driver.Built.FileManager.IsRebuilding && renderer.MayKeepWorld(look, now, LoadRedrawSeconds)))
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            double wait = worldMilliseconds > LoadDrawMilliseconds ? double.PositiveInfinity : LoadRedrawSeconds;
+            bool drawn = !(driver.Built.FileManager.IsRebuilding && renderer.MayKeepWorld(look, now, wait));
+            if (drawn)
             {
                 renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
                     new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
@@ -152,6 +158,7 @@ sealed class DesktopWindow
             Rlgl.DrawRenderBatchActive();
             stats?.End(FramePart.Drawing);
             Raylib.EndDrawing();
+            if (drawn) worldMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             stats?.End(FramePart.Swap);
             stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
