@@ -4,6 +4,8 @@ using RoomRuler.Desktop.Cli;
 using RoomRuler.Desktop.Hud;
 using RoomRuler.Desktop.Input;
 using RoomRuler.Desktop.Room;
+using RoomRuler.Files;
+using RoomRuler.Measure;
 using RoomRuler.SpaceCalibration;
 
 namespace RoomRuler.Desktop.Tests;
@@ -185,6 +187,49 @@ public class StatusLineTests
         }
         Assert.Equal(shown, s.Driver.Readout.Text);
     }
+
+    [Fact]
+    public void While_a_large_set_comes_in_the_corner_shows_at_every_frame_what_a_fresh_readout_finds()
+    {
+        // lengths, chains, areas, angles and diameters in turn (ten segments a group), as a save writes them, each
+        // group a little larger than the one before, so that a label taken from the wrong group reads otherwise
+        List<RefData> records;
+        using (var made = new Session(new DesktopOptions { Language = HostServices.English, Demo = new DemoChoice("widgets", 4000) }, disclaimer: true))
+            records = made.Driver.Built.Controller.cylinders.Select(n => n!.GetComponent<ReferenceData>()!.Record()).ToList();
+        Assert.True(records.Count > 5000, $"{records.Count} records");
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            float k = 1 + i / 10 * 0.001f;
+            (r.initial_x, r.initial_y, r.initial_z, r.final_x, r.final_y, r.final_z) =
+                (r.initial_x * k, r.initial_y * k, r.initial_z * k, r.final_x * k, r.final_y * k, r.final_z * k);
+            (r.distence, r.previousDistence) = (r.distence * k, r.previousDistence * k);
+        }
+        using var s = Session.Started(HostServices.English);
+        var folder = s.Driver.Scene.Documents.Folder;
+        Directory.CreateDirectory(folder);
+        using (var fs = File.Create(Path.Combine(folder, "big.bin"))) RefDataWriter.Write(fs, [new(), new(), .. records]);
+        var fm = s.Driver.Built.FileManager;
+        var c = s.Driver.Built.Controller;
+        fm.filename = "big.bin";
+        fm.FileLoad();
+        fm.LoadThread!.Join();
+        var seen = new HashSet<string?>();
+        int frames = 0;
+        for (; frames < 600 && (fm.IsRebuilding || frames == 0); frames++)
+        {
+            s.Idle(1);
+            var fresh = new ResultReadout();
+            fresh.Update(c);
+            Assert.Equal(fresh.Text, s.Driver.Readout.Text);
+            seen.Add(fresh.Text);
+        }
+        Assert.Equal(records.Count, c.cylinders.Count);
+        // the load took frames, and the corner changed as the set's end did
+        Assert.True(frames > 1, $"the set came in {frames} frames");
+        Assert.True(seen.Count > 2, string.Join(" | ", seen));
+    }
+
     [Fact]
     public void Sending_and_waiting_for_the_reference_points_say_where_in_the_log_and_the_status_line()
     {

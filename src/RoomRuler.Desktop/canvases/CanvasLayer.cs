@@ -237,13 +237,17 @@ sealed class CanvasLayer : IDisposable
     }
 
     // Places the result labels in view on the screen: a memo inside a length's label goes with it, and its
-    // ink counts in the box of that label. Unless asked to lay them, the labels' boxes are those of last time.
+    // ink counts in the box of that label. Unless asked to lay them, the labels' boxes and what the set and the
+    // pointer tell of their ranks are those of last time.
     void PlaceLabels(Scene scene, in LabelView labels, bool lay)
     {
-        Vector2? pointer = null;
-        if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-        ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
-        if (lay) LayResults();
+        if (lay)
+        {
+            Vector2? pointer = null;
+            if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
+            ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
+            LayResults();
+        }
         placement.Begin(screenWidth, screenHeight);
         foreach (var (_, t, distance) in results)
         {

@@ -74,7 +74,7 @@ sealed record DesktopOptions
     static readonly Option<DemoChoice> DemoOption = Valued("--demo", "widgets[=N]|geometry",
         "lay out one measurement widget of each kind, N widgets of mixed kinds, or the geometry demonstrations at start", ParseDemo);
     static readonly Option<bool> StatsOption = Flag("--stats",
-        "at exit, print the median and 99th percentile frame time, its split into input, scene step, canvases, drawing and swap, and the working set");
+        "at exit, print the median, 99th percentile and longest frame time and the frames over 50 ms, its split into input, scene step, canvases, drawing and swap, and the working set");
     static readonly Option<IPAddress> UdpTargetOption = Valued("--udp-target", "HOST",
         "where the reference points are sent (default: 255.255.255.255, every headset on the network)", ParseHost);
     static readonly Option<int> UdpPortOption = Valued("--udp-port", "N",

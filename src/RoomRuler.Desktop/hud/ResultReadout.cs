@@ -16,11 +16,18 @@ sealed class ResultReadout
     string? shownText;
     MeasurementRow? chosenShown;
     int chosenUnit;
-    // The label each measurement shows its value in, by place in the set. Finding it counts through the whole
-    // set, so it is kept until the set, the pools or the scene's structure change; what the last segment is
-    // flagged as counts too, as it changes while it is drawn.
+    // The label each measurement shows its value in, by place in the set, kept until the set, the pools or the
+    // scene's structure change; what the last segment is flagged as counts too, as it changes while it is drawn.
     readonly Dictionary<int, TextLabel?> labels = new();
     (long Structure, int Count, Node? Last, int LastType, bool LastIsLast, int Areas, int Angles, int Circles) labelsFor;
+    // What counting through the set found before each place in it, worked out as far as a label was looked for;
+    // kept while the set only grows at its end and nothing is destroyed, as during a load, so that the count
+    // goes on from the old end rather than from the start.
+    readonly List<Tally> before = new() { default };
+    (List<Node?>? Set, int Count, Node? Last, long Destroys) counted;
+
+    // The angles and diameters closed, the areas drawn and the type of the last measurement before a place.
+    readonly record struct Tally(int Angles, int Circles, int Draws, int LastType);
 
     /// <summary>The result in the current unit, one line per line of its label, or null before the first.</summary>
     public string? Text { get; private set; }
@@ -54,6 +61,13 @@ sealed class ResultReadout
         if (now == labelsFor) return;
         labelsFor = now;
         labels.Clear();
+        // the old last may change while it is drawn: the count is kept up to it
+        var (oldSet, oldCount, oldLast, destroys) = counted;
+        bool grew = ReferenceEquals(set, oldSet) && destroys == c.Scene.NodesDestroyed && oldLast != null
+                    && set.Count >= oldCount && ReferenceEquals(set[oldCount - 1], oldLast);
+        int kept = grew ? oldCount : 1;
+        if (before.Count > kept) before.RemoveRange(kept, before.Count - kept);
+        counted = (set, set.Count, last, c.Scene.NodesDestroyed);
     }
 
     TextLabel? LastResult(ControllerInput c)
@@ -67,38 +81,53 @@ sealed class ResultReadout
         return null;
     }
 
-    static TextLabel? LabelOf(ControllerInput c, int i)
+    TextLabel? LabelOf(ControllerInput c, int i)
     {
         var set = c.cylinders;
         if (!set[i].Exists() || set[i]!.GetComponent<ReferenceData>() is not { } rd) return null;
         return rd.MeasureType switch
         {
             ControllerInput.넓이 => Slot(c.Meshs, AreaSlot(set, i))?.GetComponent<DrawCanvas>()?.label,
-            ControllerInput.각도 => rd.isLast ? Slot(c.Angles, Closed(set, i, ControllerInput.각도))?.GetComponent<AngleDraw>()?.angleTmp : null,
-            ControllerInput.지름 => rd.isLast ? Slot(c.Circles, Closed(set, i, ControllerInput.지름))?.GetComponent<Draw3DCircle>()?.txt : null,
+            ControllerInput.각도 => rd.isLast ? Slot(c.Angles, Before(set, i).Angles)?.GetComponent<AngleDraw>()?.angleTmp : null,
+            ControllerInput.지름 => rd.isLast ? Slot(c.Circles, Before(set, i).Circles)?.GetComponent<Draw3DCircle>()?.txt : null,
             _ => set[i]!.FindChild("Canvas")?.GetComponentInChildren<TextLabel>(),
         };
     }
 
     static Node? Slot(List<Node> pool, int index) => index >= 0 && index < pool.Count && pool[index].Exists() ? pool[index] : null;
 
-    // The pool slot of an angle or diameter: the rebuild draws one per closing segment, in the order of the set.
-    static int Closed(List<Node?> set, int last, int type)
+    // The count before a place, gone on with from as far as it was kept. The rebuild draws one angle or diameter
+    // per closing segment, in the order of the set, and areas as AreaSlot tells.
+    Tally Before(List<Node?> set, int place)
     {
-        int slot = 0;
-        for (int i = 0; i < last; i++)
-            if (set[i].Exists() && set[i]!.GetComponent<ReferenceData>() is { } rd && rd.MeasureType == type && rd.isLast) slot++;
-        return slot;
+        while (before.Count <= place)
+        {
+            var t = before[^1];
+            var node = set[before.Count - 1];
+            if (node.Exists() && node!.GetComponent<ReferenceData>() is { } rd)
+            {
+                int type = rd.MeasureType;
+                t = new Tally(
+                    t.Angles + (type == ControllerInput.각도 && rd.isLast ? 1 : 0),
+                    t.Circles + (type == ControllerInput.지름 && rd.isLast ? 1 : 0),
+                    t.Draws + (type == ControllerInput.넓이 ? (t.LastType != ControllerInput.넓이 ? 1 : 0) + (rd.isLast ? 1 : 0) : 0),
+                    type);
+            }
+            before.Add(t);
+        }
+        return before[place];
     }
 
     // The pool slot of the area that a segment belongs to, counted as the rebuild draws areas: one when an area
     // chain starts (the chain before it), one at each closing segment and one at the end after an area segment.
     // An open chain that other measurements follow is drawn by none of these until the next area chain: -1.
-    static int AreaSlot(List<Node?> set, int segment)
+    // Before the segment nothing can end the count, so it goes on from the count kept there.
+    int AreaSlot(List<Node?> set, int segment)
     {
-        int draws = 0, lasttype = 0;
+        var at = Before(set, segment);
+        int draws = at.Draws, lasttype = at.LastType;
         bool taken = false;
-        for (int i = 0; i < set.Count; i++)
+        for (int i = segment; i < set.Count; i++)
         {
             if (!set[i].Exists() || set[i]!.GetComponent<ReferenceData>() is not { } rd) continue;
             if (rd.MeasureType == ControllerInput.넓이)

@@ -102,8 +102,7 @@ sealed class FrameDriver : IDisposable
         Apply(frame);
         recorder?.WriteLine(XrFrameFile.ToLine(frame));
         Scene.Step(frame.Dt);
-        // while a load brings its widgets in, the corner keeps its result: finding it counts through the set
-        if (!Built.FileManager.IsRebuilding) Readout.Update(Built.Controller);
+        Readout.Update(Built.Controller);
         FrameCount++;
     }
 
@@ -154,8 +153,6 @@ sealed class FrameDriver : IDisposable
 
     // The mouse ray is the laser: over a panel it shows the laser point, which stops the taking of points, and
     // sends the pointer events of the frame to the panel.
-    bool pointerDown;
-
     void Point(PointerData? p)
     {
         var laserPoint = Built.Controller.LaserPoint;
@@ -165,11 +162,8 @@ sealed class FrameDriver : IDisposable
             var toWorld = Rig.TrackingToWorld;
             var origin = Vector3.Transform(new Vector3(p.Origin[0], p.Origin[1], p.Origin[2]), toWorld);
             var dir = Vector3.TransformNormal(new Vector3(p.Direction[0], p.Direction[1], p.Direction[2]), toWorld);
-            var ray = new Ray(origin, Vector3.Normalize(dir));
-            // while a load brings its widgets in, the scene's structure changes every frame and a cast lists every
-            // canvas again: a pointer that neither moved nor changed its button keeps what it met
-            if (!(Built.FileManager.IsRebuilding && PointerRay == ray && p.Down == pointerDown)) pointer.Process(ray, p.Down);
-            (PointerRay, pointerDown) = (ray, p.Down);
+            PointerRay = new Ray(origin, Vector3.Normalize(dir));
+            pointer.Process(PointerRay.Value, p.Down);
         }
         else PointerRay = null;
         var hit = p != null ? pointer.Hit : null;

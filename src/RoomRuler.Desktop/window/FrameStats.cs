@@ -7,9 +7,9 @@ namespace RoomRuler.Desktop.Window;
 enum FramePart { Input, Scene, Canvases, Drawing, Swap }
 
 /// <summary>
-/// Times every frame part by part and counts what the main thread allocates in each; at exit gives the median
-/// and 99th percentile frame time, the median of each part and the median allocation per frame, and the memory
-/// the process held at each minute of the run. The first frame loads fonts and makes textures, so it is left out.
+/// Times every frame part by part and counts what the main thread allocates in each; at exit gives the median,
+/// 99th percentile and longest frame time and how many frames took over 50 ms, the median of each part and the
+/// median allocation per frame, and the memory the process held at each minute of the run. The first frame loads fonts and makes textures, so it is left out.
 /// The frames' figures are counted into histograms of a fixed size, so that a long run holds no more memory for
 /// them than a short one and keeping them allocates nothing.
 /// </summary>
@@ -25,6 +25,10 @@ sealed class FrameStats
     readonly List<(double WorkingSet, double Heap)> minutes = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     long mark, markBytes;
+    // frames a user sees as a stutter, and the longest of all
+    const double SlowMilliseconds = 50;
+    int slow;
+    double longest;
     bool first = true;
 
     /// <summary>Starts the clock for the next part.</summary>
@@ -52,7 +56,10 @@ sealed class FrameStats
                 times[p].Add(Microseconds(current[p]));
                 bytes[p].Add(allocated[p]);
             }
-            times[Parts].Add(Microseconds(current.Sum()));
+            double frame = current.Sum();
+            times[Parts].Add(Microseconds(frame));
+            longest = Math.Max(longest, frame);
+            if (frame > SlowMilliseconds) slow++;
             bytes[Parts].Add(allocated.Sum());
         }
         first = false;
@@ -75,7 +82,8 @@ sealed class FrameStats
             $"; each minute of the run: working set {string.Join(", ", minutes.Select(m => $"{m.WorkingSet:F0}"))} MiB, " +
             $"managed heap {string.Join(", ", minutes.Select(m => $"{m.Heap:F0}"))} MiB";
         return string.Create(CultureInfo.InvariantCulture,
-            $"stats: {total.Count} frames, frame time median {total.Median / 1000:F2} ms, 99th percentile {total.Percentile(0.99) / 1000:F2} ms; " +
+            $"stats: {total.Count} frames, frame time median {total.Median / 1000:F2} ms, 99th percentile {total.Percentile(0.99) / 1000:F2} ms, " +
+            $"longest {longest:F2} ms, {slow} over {SlowMilliseconds:F0} ms; " +
             $"medians in ms: {string.Join(", ", parts)}; " +
             $"allocated per frame median {bytes[Parts].Median:F0} B ({string.Join(", ", byteParts)}); " +
             $"working set {WorkingSet():F0} MiB (peak {PeakWorkingSet():F0} MiB){memory}");

@@ -32,7 +32,7 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             Node.ContentChanged();
-            Scene.StructureChanged();
+            Scene.StructureChanged(Node, below: false);
             Scene.RefreshEnabledState(this);
         }
     }

@@ -30,6 +30,13 @@ public sealed class Node
     // heardBelow, watchedBelow: a node below it is heard, or watched (kept once set), so a move need not be told
     // further down
     internal bool moveNoted, watched, heard, heardBelow, watchedBelow;
+    // structureAt, structureBelow: in the scene's lists of nodes whose structure changed, at them or below them;
+    // readByGates: a pointer gate elsewhere reads its activity
+    internal bool structureAt, structureBelow, readByGates;
+    // the pointer's last passes that looked below this node and up from it; whether a canvas is on it or below
+    // it (kept once set), so that a look for canvases below a change passes over the rest
+    internal int walkedBelow, walkedAbove;
+    internal bool canvasBelow;
 
     internal Node(Scene scene, string name)
     {
@@ -79,9 +86,15 @@ public sealed class Node
         if (activeSelf == active) return;
         activeSelf = active;
         ContentChanged();
-        Scene.StructureChanged();
+        Scene.StructureChanged(this, below: true);
         if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
     }
+
+    /// <summary>
+    /// Marks this node as one that a pointer gate on another node reads (see IPointerGate): a change of its
+    /// activity may open or close canvases anywhere, so what follows the structure looks at all of them again.
+    /// </summary>
+    public void MarkReadByGates() => readByGates = true;
 
     /// <summary>Works out the cached activity again for this node and, where it changed, below it.</summary>
     bool RefreshActivity()
@@ -323,6 +336,12 @@ public sealed class Node
             for (var p = Parent; p != null && !p.watchedBelow; p = p.Parent) p.watchedBelow = true;
     }
 
+    /// <summary>Notes that a canvas is on this node, or below it, here and on those above it.</summary>
+    internal void MarkCanvasBelow()
+    {
+        for (var n = this; n != null && !n.canvasBelow; n = n.Parent) n.canvasBelow = true;
+    }
+
     /// <summary>Tells what hears of moves here and below that this node moved.</summary>
     internal void TellMoved()
     {
@@ -345,12 +364,14 @@ public sealed class Node
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot be placed under itself or its own descendant {parent!.Name}");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        var before = Parent;
         Parent?.ContentChanged();
         TakeFrom(Parent != null ? Parent.children : Scene.roots);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.roots.Add(this);
         parent?.ContentChanged();
         if (heard || watched || heardBelow || watchedBelow) MarkHeardAbove();
+        if (canvasBelow) parent?.MarkCanvasBelow();
         Moved();
         if (worldPositionStays)
         {
@@ -358,7 +379,7 @@ public sealed class Node
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Scene.StructureChanged();
+        Scene.StructureChanged(this, below: true, before);
         if (RefreshActivity()) Scene.HierarchyActivityChanged(this);
     }
 

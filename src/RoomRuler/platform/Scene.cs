@@ -165,7 +165,81 @@ public sealed class Scene
     /// </summary>
     public long StructureVersion { get; private set; }
 
-    internal void StructureChanged() => StructureVersion++;
+    /// <summary>A change that may reach any canvas: what follows the structure works all of it out again.</summary>
+    internal void StructureChanged()
+    {
+        StructureVersion++;
+        structureWide = true;
+    }
+
+    /// <summary>
+    /// A change at that node: of its components or flags only, or (below) of its activity or parent, which reaches
+    /// every node under it; before is the parent a re-parented or destroyed node had.
+    /// </summary>
+    internal void StructureChanged(Node at, bool below, Node? before = null)
+    {
+        StructureVersion++;
+        if (!structureFollowed || structureWide) return;
+        if (below) NoteStructure(at, structureBelow);
+        else NoteStructure(at, structureAt);
+        if (before != null) NoteStructure(before, structureAt);
+    }
+
+    // The nodes whose structure changed since the pointer's list of canvases last took them, those whose change
+    // reaches below them apart, listed only once it has asked; wide when a change may reach any canvas, or when so
+    // many came that a walk of all costs less.
+    readonly List<Node> structureAt = new(), structureBelow = new();
+    bool structureFollowed, structureWide;
+
+    void NoteStructure(Node node, List<Node> list)
+    {
+        if (node.readByGates || structureAt.Count + structureBelow.Count > components.Count / 2 + 256)
+        {
+            structureWide = true;
+            DropStructureNotes();
+            return;
+        }
+        // a node at or under one listed below is passed over (the look below that one sees the change), and one
+        // listed at itself is not listed there again
+        bool below = list == structureBelow;
+        if (!below && node.structureAt) return;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.structureBelow) return;
+        if (below) node.structureBelow = true;
+        else node.structureAt = true;
+        list.Add(node);
+    }
+
+    void DropStructureNotes()
+    {
+        foreach (var n in structureBelow) n.structureBelow = false;
+        foreach (var n in structureAt) n.structureAt = false;
+        structureBelow.Clear();
+        structureAt.Clear();
+    }
+
+    /// <summary>
+    /// Hands over the nodes whose structure changed since the last call: at those of the first list (parents that
+    /// lost a child among them), and at and below those of the second. False when a change may have reached any
+    /// canvas, and at the first call: then all must be looked at again.
+    /// </summary>
+    internal bool TakeStructureChanges(List<Node> at, List<Node> below)
+    {
+        bool known = structureFollowed && !structureWide;
+        at.Clear();
+        below.Clear();
+        if (known)
+        {
+            at.AddRange(structureAt);
+            below.AddRange(structureBelow);
+        }
+        DropStructureNotes();
+        (structureFollowed, structureWide) = (true, false);
+        return known;
+    }
+
+    /// <summary>Counts the destroys: while it stays, every node that was there still is.</summary>
+    public long NodesDestroyed { get; private set; }
 
     long worldVersions;
     internal long NextWorldVersion() => ++worldVersions;
@@ -194,7 +268,8 @@ public sealed class Scene
         if (node.ActiveInHierarchy) Wake(c);
     }
 
-    void Register(Component c)
+    // A clone's copies are told as one change below the copy: they are not noted one by one.
+    void Register(Component c, bool cloned = false)
     {
         c.order = componentSeq++;
         components.Add(c);
@@ -203,9 +278,11 @@ public sealed class Scene
         if (c.waits) waitingAll.Add(c);
         c.hears = c.HearsMoves;
         if (c.hears) c.Node.MarkHeard(watching: false);
+        if (c is UI.Canvas) c.Node.MarkCanvasBelow();
         if (c.isEnabledState) ListStep(c);
         foreach (var kind in kinds.Values) kind.Offer(c);
-        StructureChanged();
+        if (cloned) StructureVersion++;
+        else StructureChanged(c.Node, below: false);
     }
 
     void Wake(Component c)
@@ -706,9 +783,11 @@ public sealed class Scene
         {
             n.IsDestroyed = true;
             if (n.watched) watchers.Remove(n);
+            if (n.readByGates) StructureChanged();
         }
         destroyedNodes.Add(node);
-        StructureChanged();
+        NodesDestroyed++;
+        StructureChanged(node, below: true, node.Parent);
     }
 
     void FlushDestroyed()
@@ -746,7 +825,7 @@ public sealed class Scene
         foreach (var c in copies) ClonePlan.For(c.GetType()).Remap(c, map);
         map.Clear();
         ContentChanged();
-        StructureChanged();
+        StructureChanged(copy, below: true);
         if (parent != null) copy.SetParent(parent, worldPositionStays);
         else
         {
@@ -759,7 +838,7 @@ public sealed class Scene
             for (int i = 0, count = n.components.Count; i < count; i++)
             {
                 var c = n.components[i];
-                Register(c);
+                Register(c, cloned: true);
                 if (n.ActiveInHierarchy) Wake(c);
             }
         return copy;

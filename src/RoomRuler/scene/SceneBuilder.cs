@@ -86,6 +86,8 @@ public static class SceneBuilder
         c._OnEnablePosition = menu.Canvas.GetComponent<OnEnablePosition>();
         c._OnEnablePosition!.p_CanvasPos = canvasPos;
         c.MeasureTypePanel = menu.TypePanel;
+        // every widget's label opens to the pointer while this panel is up
+        menu.TypePanel.MarkReadByGates();
         c.MeasureMethodPanel = menu.MethodPanel;
         c.SpacePanel = menu.SpacePanel;
         c.CheckRefPointBtn = menu.CheckRefPointBtn;

@@ -14,6 +14,8 @@ public sealed class Canvas : Component
     internal UiRaycaster.Targets? raycastIn;
     internal int raySlot;
     internal bool rayMoved;
+    // noted to be looked at again after a change of the structure
+    internal bool rayLooked;
 
     /// <summary>Width and height in canvas units, centred on the node.</summary>
     public Vector2 Size

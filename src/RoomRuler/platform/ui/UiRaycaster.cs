@@ -41,21 +41,31 @@ public static class UiRaycaster
         public Vector2 Scale, Size;
         public Matrix4x4 WorldToCanvas;
         public bool Invertible;
+        // the node's world version it was placed at
+        public long Placed;
     }
 
     // A canvas the ray meets inside its size, by its place in the list, and where.
     internal readonly record struct Meeting(int Slot, Vector2 Point, float T, float Distance);
 
     /// <summary>
-    /// The shown canvases that can take the pointer, worked out again only when the scene's activity, parents,
-    /// components or enabled flags changed, and those the last ray met; a canvas that moves or changes its size
+    /// The shown canvases that can take the pointer, in the order they were made, and those the last ray met. When
+    /// the scene's activity, parents, components or enabled flags change, only the canvases at and below the nodes
+    /// that changed, and the nearest one above each, are looked at again; a canvas that moves or changes its size
     /// is noted here, so that only it is placed and met again.
     /// </summary>
     internal sealed class Targets
     {
         public long Version = -1, Untold;
+        // counts the passes that follow changes of the structure; a node notes the last that walked it
+        public int Pass;
         public readonly List<Target> Items = new();
         public readonly List<Canvas> Moved = new();
+        // what a change of the structure hands over, the canvases it may have opened or closed, and spares for
+        // putting the list together again
+        public readonly List<Node> ChangedAt = new(), ChangedBelow = new();
+        public readonly List<Canvas> Looked = new(), Joining = new();
+        public readonly List<Target> Merged = new();
         // those the last ray met, in the order of the list, and (when worked out) nearest first
         public readonly List<Meeting> Met = new();
         readonly List<Meeting> nearest = new();
@@ -88,19 +98,26 @@ public static class UiRaycaster
         // the canvases hear of the moves since the last frame's steps
         scene.TellMoved();
         var t = targets.GetOrCreateValue(scene);
-        if (t.Version != scene.StructureVersion) Rebuild(scene, t);
+        if (t.Version != scene.StructureVersion)
+        {
+            if (scene.TakeStructureChanges(t.ChangedAt, t.ChangedBelow)) Follow(t, ray);
+            else Rebuild(scene, t);
+            t.Version = scene.StructureVersion;
+        }
         var items = CollectionsMarshal.AsSpan(t.Items);
+        bool sameRay = t.RayKnown && ray == t.LastRay;
         if (t.Untold != scene.UntoldMoves)
         {
-            // canvases may have moved without telling: all are placed again
+            // canvases may have moved without telling: those whose placement is not the one they were placed at
+            // are placed again
             for (int i = 0; i < items.Length; i++)
             {
-                items[i].Size = items[i].Canvas.Size;
+                if (items[i].Canvas.Node.WorldVersion == items[i].Placed) continue;
                 Place(ref items[i]);
+                if (sameRay) MeetAgain(t, items, i, ray);
             }
-            (t.Untold, t.RayKnown) = (scene.UntoldMoves, false);
+            t.Untold = scene.UntoldMoves;
         }
-        bool sameRay = t.RayKnown && ray == t.LastRay;
         foreach (var canvas in t.Moved)
         {
             canvas.rayMoved = false;
@@ -127,18 +144,129 @@ public static class UiRaycaster
         t.Moved.Clear();
         var all = scene.ComponentList<Canvas>();
         for (int i = 0; i < all.Count; i++)
-        {
-            var canvas = all[i];
-            // a closed one is left out until the structure changes: a label stays out of the way while measuring;
-            // asked first, as it reads only the canvas's own components where the other walks its whole tree
-            if (!canvas.IsActiveAndEnabled || !Open(canvas.Node) || !TakesPointer(canvas.Node)) continue;
-            (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, t.Items.Count, false);
-            var target = new Target { Canvas = canvas, Size = canvas.Size };
-            Place(ref target);
-            t.Items.Add(target);
-        }
-        (t.Version, t.Untold) = (scene.StructureVersion, scene.UntoldMoves);
+            if (Listed(all[i])) Join(t, t.Items, all[i]);
+        t.Untold = scene.UntoldMoves;
         t.RayKnown = false;
+    }
+
+    // The canvases the changed nodes may have opened or closed go in or out of the list, which stays in the order
+    // the canvases were made, as a rebuild would give it; the meetings of the last ray follow their places.
+    static void Follow(Targets t, Ray ray)
+    {
+        t.Pass++;
+        foreach (var node in t.ChangedBelow) LookBelow(t, node);
+        foreach (var node in t.ChangedAt) LookAt(t, node);
+        // the pointer test of the nearest canvas above a change reads it too
+        foreach (var node in t.ChangedBelow) LookAbove(t, node);
+        foreach (var node in t.ChangedAt) LookAbove(t, node);
+        var joining = t.Joining;
+        bool leaving = false;
+        foreach (var canvas in t.Looked)
+        {
+            canvas.rayLooked = false;
+            bool now = Listed(canvas);
+            bool was = canvas.raycastIn == t;
+            if (now && !was) joining.Add(canvas);
+            else if (was && !now)
+            {
+                canvas.raycastIn = null;
+                leaving = true;
+            }
+        }
+        t.Looked.Clear();
+        t.ChangedAt.Clear();
+        t.ChangedBelow.Clear();
+        if (joining.Count == 0 && !leaving) return;
+        joining.Sort(static (a, b) => a.order.CompareTo(b.order));
+        var items = t.Items;
+        bool atEnd = !leaving && (items.Count == 0 || items[^1].Canvas.order < joining[0].order);
+        if (!atEnd) Merge(t);
+        else
+        {
+            foreach (var canvas in joining) Join(t, items, canvas);
+            // the meetings stay in the order of the list when those that join come after them
+            if (t.RayKnown && ray == t.LastRay)
+            {
+                var span = CollectionsMarshal.AsSpan(items);
+                for (int i = items.Count - joining.Count; i < span.Length; i++)
+                    if (Meets(span[i], ray, out var met, i))
+                    {
+                        t.Met.Add(met);
+                        t.MetChanged = true;
+                    }
+            }
+            else t.RayKnown = false;
+        }
+        joining.Clear();
+    }
+
+    // Those that stay keep their order, those that join come in at theirs; the ray, asked again, meets them all.
+    static void Merge(Targets t)
+    {
+        var (items, joining, merged) = (t.Items, t.Joining, t.Merged);
+        merged.Clear();
+        int j = 0;
+        foreach (var kept in items)
+        {
+            if (kept.Canvas.raycastIn != t) continue;
+            while (j < joining.Count && joining[j].order < kept.Canvas.order) Join(t, merged, joining[j++]);
+            kept.Canvas.raySlot = merged.Count;
+            merged.Add(kept);
+        }
+        while (j < joining.Count) Join(t, merged, joining[j++]);
+        items.Clear();
+        items.AddRange(merged);
+        merged.Clear();
+        t.RayKnown = false;
+    }
+
+    // A closed one is left out until the structure changes at or below it: a label stays out of the way while
+    // measuring. Asked first, as it reads only the canvas's own components where the other walks its whole tree.
+    static bool Listed(Canvas canvas) => canvas.IsActiveAndEnabled && Open(canvas.Node) && TakesPointer(canvas.Node);
+
+    static void Join(Targets t, List<Target> list, Canvas canvas)
+    {
+        (canvas.raycastIn, canvas.raySlot, canvas.rayMoved) = (t, list.Count, false);
+        var target = new Target { Canvas = canvas, Size = canvas.Size };
+        Place(ref target);
+        list.Add(target);
+    }
+
+    // Every canvas at or below the node: its activity, parent or components may have changed. Only the nodes with
+    // a canvas at or below them are walked, each once a pass, and the way up from a node once.
+    static void LookBelow(Targets t, Node node)
+    {
+        if (!node.canvasBelow || node.walkedBelow == t.Pass) return;
+        node.walkedBelow = t.Pass;
+        LookAt(t, node);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) LookBelow(t, children[i]);
+    }
+
+    static void LookAbove(Targets t, Node node)
+    {
+        for (var p = node.Parent; p != null && p.walkedAbove != t.Pass; p = p.Parent)
+        {
+            p.walkedAbove = t.Pass;
+            if (LookAt(t, p)) return;
+        }
+    }
+
+    // Notes the node's canvases to be looked at again; whether it has one, as the nearest canvas above a change
+    // is the only one whose pointer test reads it.
+    static bool LookAt(Targets t, Node node)
+    {
+        bool any = false;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Canvas canvas) continue;
+            any = true;
+            if (canvas.rayLooked) continue;
+            canvas.rayLooked = true;
+            t.Looked.Add(canvas);
+        }
+        return any;
     }
 
     // The meeting with one canvas, in the list that stays in the order of the canvases.
@@ -177,6 +305,7 @@ public static class UiRaycaster
     {
         var node = target.Canvas.Node;
         var m = node.LocalToWorld;
+        target.Placed = node.WorldVersion;
         target.Centre = m.Translation;
         target.Scale = new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
         target.Invertible = Matrix4x4.Invert(m, out target.WorldToCanvas);
