@@ -32,7 +32,6 @@ sealed class SceneRenderer : IDisposable
     readonly WorldImage image = new();
     WorldLook imageLook;
     ViewFrustum imageView;
-    double imageTime;
     (Scene?, long, long, long) preparedShapes;
     ViewFrustum preparedView;
 
@@ -165,11 +164,10 @@ sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// True when the world image drawn less than the given seconds ago may stand for this frame: the view and
-    /// the look are as it was drawn from, whatever changed in the scene. Call after CameraFor.
+    /// True when the world image may stand for this frame: the view and the look are as it was drawn from,
+    /// whatever changed in the scene. Call after CameraFor.
     /// </summary>
-    public bool MayKeepWorld(in WorldLook look, double now, double seconds) =>
-        ImageSeenSo(look, imageLook) && now - imageTime < seconds;
+    public bool MayKeepWorld(in WorldLook look) => ImageSeenSo(look, imageLook);
 
     // the image was drawn, at the window's size, in this view with that look
     bool ImageSeenSo(in WorldLook look, in WorldLook seen) =>
@@ -204,9 +202,8 @@ sealed class SceneRenderer : IDisposable
     /// Starts drawing over the shapes as last drawn, in BeginMode3D with the camera, and draws the canvases;
     /// what the caller draws next (the cues) is tested against the shapes' depth. End with EndWorld.
     /// </summary>
-    public void BeginOver(Camera3D camera, double now)
+    public void BeginOver(Camera3D camera)
     {
-        imageTime = now;
         image.BeginOver(camera);
         Rlgl.DisableDepthMask();
         canvases.Draw();

@@ -62,11 +62,8 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadRedrawSeconds = 1, LoadPaintMilliseconds = 8, LoadDrawMilliseconds = 15, LoadAheadMilliseconds = 3,
-        AheadFrameMilliseconds = 30;
+    const double LoadPaintMilliseconds = 8, LoadAheadMilliseconds = 3, AheadFrameMilliseconds = 30;
     const int MostFramesAhead = 30;
-    // how long the last frame that drew the world took from its canvases to its swap
-    double worldMilliseconds;
     // the still view is kept while what a load brought is read ahead, for at most so many frames after it
     bool readingAhead;
     int framesAhead;
@@ -125,17 +122,13 @@ sealed class DesktopWindow
             bool cues = replay == null;
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
-            // while a load brings its widgets in, a still view shows them once a second, not at every
-            // frame, and not at all once drawing them takes long: the frames go to the load, the set is seen
-            // growing while it is small, and the status line says how far the load is. Meanwhile, and after the
-            // load while the view stays still, what came is read and painted ahead a few milliseconds a frame;
-            // the view is drawn again once nothing is left, so that no frame reads the whole set at once
-            double now = scene.Clock.Time;
-            long drawStart = Stopwatch.GetTimestamp();
+            // while a load brings its widgets in, a still view is not drawn again: the frames go to the load,
+            // and the status line says how far it is. Meanwhile, and after the load while the view stays still,
+            // what came is read and painted ahead a few milliseconds a frame; the view is drawn again once
+            // nothing is left, so that no frame reads the whole set at once
             bool loading = driver.Built.FileManager.IsRebuilding;
             if (loading) framesAhead = 0;
-            double wait = !loading || worldMilliseconds > LoadDrawMilliseconds ? double.PositiveInfinity : LoadRedrawSeconds;
-            bool drawn = !((loading || readingAhead) && renderer.MayKeepWorld(look, now, wait));
+            bool drawn = !((loading || readingAhead) && renderer.MayKeepWorld(look));
             if (!drawn)
             {
                 bool left = WorkAhead(renderer, rig, loading, frameBegan);
@@ -153,7 +146,7 @@ sealed class DesktopWindow
                 if (redraw == WorldRedraw.All) renderer.DrawShapes(camera, driver.Room, toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
                 if (redraw != WorldRedraw.None)
                 {
-                    renderer.BeginOver(camera, now);
+                    renderer.BeginOver(camera);
                     if (cues) DrawCues(rig);
                     renderer.EndWorld();
                 }
@@ -171,7 +164,6 @@ sealed class DesktopWindow
             Rlgl.DrawRenderBatchActive();
             stats?.End(FramePart.Drawing);
             Raylib.EndDrawing();
-            if (drawn) worldMilliseconds = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             stats?.End(FramePart.Swap);
             stats?.EndFrame();
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
