@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RoomRuler.Measure;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
 using static RoomRuler.Desktop.Render.RaylibSpace;
@@ -118,8 +119,8 @@ sealed class CanvasLayer : IDisposable
     public bool Kept { get; private set; }
 
     /// <summary>
-    /// Paints every shown canvas in the view into its texture, as seen from the camera, unless it would paint what
-    /// the texture already holds; call before BeginMode3D.
+    /// Works out every shown canvas in the view as seen from the camera, unless it would paint what the texture
+    /// already holds; what is to be painted goes into the atlas at the next Flush. Call before BeginMode3D.
     /// </summary>
     public void Paint(Scene scene, Node camera, ViewFrustum view, float time, LabelView labels)
     {
@@ -140,7 +141,6 @@ sealed class CanvasLayer : IDisposable
             PlaceLabels(scene, labels, lay: false);
             CommitDrawn(time);
             NoteChanging();
-            atlas.Flush();
             return;
         }
         var viewer = camera.Position;
@@ -156,7 +156,6 @@ sealed class CanvasLayer : IDisposable
         PlaceLabels(scene, labels, lay: true);
         CommitDrawn(time);
         NoteChanging();
-        atlas.Flush();
         foreach (var canvas in targets.Keys) if (canvas.IsDestroyed) gone.Add(canvas);
         foreach (var canvas in gone)
         {
@@ -166,6 +165,9 @@ sealed class CanvasLayer : IDisposable
         gone.Clear();
     }
 
+    /// <summary>Paints what the last Paint left for the atlas; call before BeginMode3D and before Draw.</summary>
+    public void Flush() => atlas.Flush();
+
     /// <summary>
     /// Paints canvases in view that were never painted, for up to the given time, so that the frame that next
     /// places and draws them (after a set came in) has less left to do; call before BeginMode3D. Each call goes on
@@ -174,9 +176,11 @@ sealed class CanvasLayer : IDisposable
     /// changed, it paints those whose content changed since too, in passes from the first canvas. True when some
     /// may be left: the time ran out, or a pass for the changed ones did not start at the first.
     /// </summary>
-    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds, bool changed)
+    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds, bool changed, ControllerInput? controller)
     {
         SeenFrom(camera, view);
+        // the set as the labels' ranks read it, once it has come in
+        if (changed && controller != null) ranks.ReadAhead(scene, controller);
         var canvases = scene.ComponentList<Canvas>();
         // where canvases before the last one looked at left the list, it is walked again from the start
         if (scene != newOf || newDone > canvases.Count || newDone > 0 && canvases[newDone - 1] != newLast || changed != newChanged)
@@ -190,10 +194,19 @@ sealed class CanvasLayer : IDisposable
             if (!canvas.IsActiveAndEnabled) continue;
             if (targets.TryGetValue(canvas, out var t)
                 && (!changed || t.Key.Content == canvas.Node.ContentVersion && t.Key.Font == font.Generation))
+            {
+                // a label laid while the load still placed its widget is laid again where it came to rest
+                if (!changed || !t.Upright || !InView(canvas)) continue;
+                if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
+                Lay(canvas, t);
                 continue;
+            }
             if (!InView(canvas)) continue;
             if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
-            ReadOwner(canvas, Refresh(canvas, time, viewer));
+            var painted = Refresh(canvas, time, viewer);
+            ReadOwner(canvas, painted);
+            // a label is laid too: in a still view, the frame that places it finds it laid
+            if (painted.Upright) Lay(canvas, painted);
         }
         newLast = newDone > 0 ? canvases[newDone - 1] : null;
         atlas.Flush();
@@ -245,7 +258,7 @@ sealed class CanvasLayer : IDisposable
         {
             Vector2? pointer = null;
             if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-            ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
+                ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
             LayResults();
         }
         placement.Begin(screenWidth, screenHeight);

@@ -50,8 +50,11 @@ sealed class MarkerBatch : IDisposable
     {
         bool changed = markerGroups.Update(scene);
         reuse = !changed && hasDrawn && view.SameAs(lastView);
-        (lastView, hasDrawn) = (view, true);
+        lastView = view;
         if (reuse) return;
+        // added again before they were drawn: the GPU does not hold them yet, and none is added twice
+        hasDrawn = false;
+        Clear();
         var groups = markerGroups.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -196,6 +199,14 @@ sealed class MarkerBatch : IDisposable
         }
         faces.Clear();
         spheres.Clear();
+        hasDrawn |= !opaque;
+    }
+
+    void Clear()
+    {
+        foreach (var list in (ReadOnlySpan<List<FlatVertex>>)[opaqueFaces, clearFaces]) list.Clear();
+        foreach (var list in (ReadOnlySpan<List<SphereVertex>>)[opaqueSpheres, clearSpheres]) list.Clear();
+        boxes.Clear();
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using RoomRuler.Measure;
 using RoomRuler.Platform;
 using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
@@ -63,21 +64,26 @@ sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Paints every shown canvas in the view into its texture, as seen from the viewer; call before BeginMode3D.
+    /// Unless asked to paint, what is to be painted into the atlas waits for FlushCanvases.
     /// </summary>
-    public void PaintCanvases(Scene scene, SceneRig rig, float time, LabelView labels)
+    public void PaintCanvases(Scene scene, SceneRig rig, float time, LabelView labels, bool paint)
     {
         CameraFor(rig);
         canvases.Paint(scene, rig.Camera, view, time, labels);
+        if (paint) canvases.Flush();
     }
+
+    /// <summary>Paints into the atlas what the last PaintCanvases left for it; before BeginOver.</summary>
+    public void FlushCanvases() => canvases.Flush();
 
     /// <summary>
     /// Paints canvases in the view that were never painted, and with changed those whose content changed since,
     /// for up to the given time; call before BeginMode3D. True when some may be left.
     /// </summary>
-    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds, bool changed)
+    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds, bool changed, ControllerInput? controller)
     {
         CameraFor(rig);
-        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds, changed);
+        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds, changed, controller);
     }
 
     /// <summary>
@@ -134,22 +140,32 @@ sealed class SceneRenderer : IDisposable
     /// </summary>
     public WorldRedraw Prepare(Scene scene, in WorldLook look)
     {
-        // in the same view, while no shape, node or structure changed, the strips and fills in view are as they were
-        var shapes = (scene, scene.ShapeChanges, scene.PlacementsIssued, scene.StructureVersion);
-        bool shapesKept = shapes == preparedShapes && view.SameAs(preparedView);
-        if (!shapesKept)
-        {
-            // only the view moved: the shapes are as they were read, and only their culling is done again
-            PrepareShapes(scene, refresh: shapes != preparedShapes);
-            (preparedShapes, preparedView) = (shapes, view);
-            shapesKept = !segments.Uploaded && !fillBatch.Uploaded;
-        }
+        PrepareStrips(scene);
         markers.AddAll(scene, view);
-        bool sameShapes = ImageSeenSo(look.Shapes, imageLook.Shapes) && shapesKept && markers.Reused;
+        stripsSent |= !markers.Reused;
+        bool sameShapes = ImageSeenSo(look.Shapes, imageLook.Shapes) && !stripsSent;
         bool sameOver = look == imageLook && canvases.Kept;
         (imageLook, imageView) = (look, view);
         return !sameShapes ? WorldRedraw.All : sameOver ? WorldRedraw.None : WorldImage.KeepsShapes ? WorldRedraw.Over : WorldRedraw.All;
     }
+
+    /// <summary>
+    /// Gets the frame's strips and fills ready, as Prepare does first, so that a still view's redraw can be
+    /// spread over frames. Call after CameraFor.
+    /// </summary>
+    public void PrepareStrips(Scene scene)
+    {
+        // in the same view, while no shape, node or structure changed, the strips and fills in view are as they were
+        var shapes = (scene, scene.ShapeChanges, scene.PlacementsIssued, scene.StructureVersion);
+        if (shapes == preparedShapes && view.SameAs(preparedView)) return;
+        // only the view moved: the shapes are as they were read, and only their culling is done again
+        PrepareShapes(scene, refresh: shapes != preparedShapes);
+        (preparedShapes, preparedView) = (shapes, view);
+        stripsSent |= segments.Uploaded || fillBatch.Uploaded;
+    }
+
+    // shapes went to the GPU that the shapes image was not drawn with
+    bool stripsSent;
 
     void PrepareShapes(Scene scene, bool refresh)
     {
@@ -196,6 +212,7 @@ sealed class SceneRenderer : IDisposable
         OpenGl.Flush();
         Rlgl.EnableDepthMask();
         image.EndShapes();
+        stripsSent = false;
     }
 
     /// <summary>

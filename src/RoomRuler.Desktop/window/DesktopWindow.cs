@@ -128,18 +128,26 @@ sealed class DesktopWindow
             // nothing is left, so that no frame reads the whole set at once
             bool loading = driver.Built.FileManager.IsRebuilding;
             if (loading) framesAhead = 0;
-            bool drawn = !((loading || readingAhead) && renderer.MayKeepWorld(look));
-            if (!drawn)
+            bool still = renderer.MayKeepWorld(look);
+            if (loading || !still) redrawStep = RedrawStep.None;
+            var labels = new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if ((loading || readingAhead) && still)
             {
                 bool left = WorkAhead(renderer, rig, loading, frameBegan);
                 // a scene that goes on changing after the load does not keep the view for long
                 readingAhead = loading || left && ++framesAhead < MostFramesAhead;
+                // then the still view is drawn again in steps
+                if (!readingAhead) redrawStep = RedrawStep.Canvases;
+                stats?.End(FramePart.Canvases);
+            }
+            else if (redrawStep != RedrawStep.None)
+            {
+                RedrawStill(renderer, camera, labels, look, cues, rig);
                 stats?.End(FramePart.Canvases);
             }
             else
             {
-                renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(),
-                    new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+                renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(), labels, paint: true);
                 stats?.End(FramePart.Canvases);
                 // the world image covers the whole window, so the window is not cleared first
                 var redraw = renderer.Prepare(scene, look);
@@ -171,6 +179,53 @@ sealed class DesktopWindow
         }
     }
 
+    // The steps of a still view's redraw after a load, one a frame. Drawn at once, the view of a large set took
+    // several frames' time, and the frame that did it was seen as a stutter; meanwhile the last image stays on
+    // the screen, and the new one is shown once it is whole.
+    enum RedrawStep { None, Canvases, Atlas, Strips, Markers, Shapes, Over }
+    RedrawStep redrawStep;
+
+    void RedrawStill(SceneRenderer renderer, Camera3D camera, in LabelView labels, in WorldLook look, bool cues, SceneRig rig)
+    {
+        var scene = driver.Scene;
+        switch (redrawStep)
+        {
+            case RedrawStep.Canvases:
+                renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(), labels, paint: false);
+                redrawStep = RedrawStep.Atlas;
+                break;
+            case RedrawStep.Atlas:
+                renderer.FlushCanvases();
+                redrawStep = RedrawStep.Strips;
+                break;
+            case RedrawStep.Strips:
+                renderer.PrepareStrips(scene);
+                redrawStep = RedrawStep.Markers;
+                break;
+            case RedrawStep.Markers:
+                redrawStep = renderer.Prepare(scene, look) switch
+                {
+                    WorldRedraw.All => RedrawStep.Shapes,
+                    WorldRedraw.Over => RedrawStep.Over,
+                    _ => RedrawStep.None,
+                };
+                break;
+            case RedrawStep.Shapes:
+                renderer.DrawShapes(camera, driver.Room, look.PhysicalToWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+                redrawStep = RedrawStep.Over;
+                // without a shapes image of its own, the shapes are drawn into the shown one, which must not be
+                // shown half done
+                if (!WorldImage.KeepsShapes) goto case RedrawStep.Over;
+                break;
+            case RedrawStep.Over:
+                renderer.BeginOver(camera);
+                if (cues) DrawCues(rig);
+                renderer.EndWorld();
+                redrawStep = RedrawStep.None;
+                break;
+        }
+    }
+
     // Reads and paints ahead what a load brought, a few milliseconds while it comes in, and after it what the
     // frame has left of its time; true when some is left.
     bool WorkAhead(SceneRenderer renderer, SceneRig rig, bool loading, long frameBegan)
@@ -180,7 +235,7 @@ sealed class DesktopWindow
             : Math.Max(LoadAheadMilliseconds, AheadFrameMilliseconds - Stopwatch.GetElapsedTime(frameBegan).TotalMilliseconds);
         bool left = renderer.PrepareAhead(driver.Scene, budget);
         double paint = loading ? LoadPaintMilliseconds : budget - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint, changed: !loading) | left;
+        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint, changed: !loading, driver.Built.Controller) | left;
     }
 
     // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
