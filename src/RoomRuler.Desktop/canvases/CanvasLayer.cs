@@ -176,11 +176,15 @@ sealed class CanvasLayer : IDisposable
     /// changed, it paints those whose content changed since too, in passes from the first canvas. True when some
     /// may be left: the time ran out, or a pass for the changed ones did not start at the first.
     /// </summary>
-    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds, bool changed, ControllerInput? controller)
+    public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds, bool changed, in LabelView labels)
     {
         SeenFrom(camera, view);
-        // the set as the labels' ranks read it, once it has come in
-        if (changed && controller != null) ranks.ReadAhead(scene, controller);
+        // what the set and the pointer tell of the labels' ranks, once the set has come in
+        if (changed)
+        {
+            (screenWidth, screenHeight) = (labels.Width, labels.Height);
+            ReadRanks(scene, labels);
+        }
         var canvases = scene.ComponentList<Canvas>();
         // where canvases before the last one looked at left the list, it is walked again from the start
         if (scene != newOf || newDone > canvases.Count || newDone > 0 && canvases[newDone - 1] != newLast || changed != newChanged)
@@ -256,9 +260,7 @@ sealed class CanvasLayer : IDisposable
     {
         if (lay)
         {
-            Vector2? pointer = null;
-            if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-                ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
+            ReadRanks(scene, labels);
             LayResults();
         }
         placement.Begin(screenWidth, screenHeight);
@@ -269,6 +271,20 @@ sealed class CanvasLayer : IDisposable
             placement.Add(t.Place, t.OnScreen, rank, MathF.Sqrt(distance));
         }
         placement.Place(labels.Dt);
+    }
+
+    // What the labels' ranks were last read from: while no node, content or structure changed and the pointer
+    // and the screen are as they were, the set and the pointer tell the same.
+    (Scene, long, long, long, int, int, Platform.Ray?, ControllerInput?) ranksFrom;
+
+    void ReadRanks(Scene scene, in LabelView labels)
+    {
+        var from = (scene, scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, screenWidth, screenHeight, labels.Pointer, labels.Controller);
+        if (from == ranksFrom) return;
+        ranksFrom = from;
+        Vector2? pointer = null;
+        if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
+        ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
     }
 
     void LayResults()

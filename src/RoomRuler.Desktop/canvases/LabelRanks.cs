@@ -57,20 +57,14 @@ sealed class LabelRanks
         open = newest = aimed = null;
         openArea = false;
         if (controller == null) return;
-        ReadAhead(scene, controller);
+        if (!ReferenceEquals(listed, controller.cylinders) || listedCount != controller.cylinders.Count || listedStructure != scene.StructureVersion)
+            ReadSet(scene, controller.cylinders);
         open = controller.cylinderCopy.Exists() ? controller.cylinderCopy : null;
         for (int i = segments.Count - 1; i >= 0 && newest == null; i--)
             if (segments[i].Node != open && !segments[i].Node.IsDestroyed) newest = segments[i].Node;
         openArea = open?.GetComponent<ReferenceData>() is { MeasureType: ControllerInput.넓이 }
             && newest?.GetComponent<ReferenceData>() is { MeasureType: ControllerInput.넓이, isLast: false };
         if (pointer is { } p) aimed = AimedSegment(p, screen);
-    }
-
-    /// <summary>Reads the set again if it changed since it was last read, as Begin does first.</summary>
-    public void ReadAhead(Scene scene, ControllerInput controller)
-    {
-        if (!ReferenceEquals(listed, controller.cylinders) || listedCount != controller.cylinders.Count || listedStructure != scene.StructureVersion)
-            ReadSet(scene, controller.cylinders);
     }
 
     void ReadSet(Scene scene, List<Node?> cylinders)

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using RoomRuler.Measure;
 using RoomRuler.Platform;
 using static RoomRuler.Desktop.Render.RaylibSpace;
 using Color = Raylib_cs.Color;
@@ -80,10 +79,10 @@ sealed class SceneRenderer : IDisposable
     /// Paints canvases in the view that were never painted, and with changed those whose content changed since,
     /// for up to the given time; call before BeginMode3D. True when some may be left.
     /// </summary>
-    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds, bool changed, ControllerInput? controller)
+    public bool PaintNewCanvases(Scene scene, SceneRig rig, float time, double milliseconds, bool changed, in LabelView labels)
     {
         CameraFor(rig);
-        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds, changed, controller);
+        return canvases.PaintNew(scene, rig.Camera, view, time, milliseconds, changed, labels);
     }
 
     /// <summary>
@@ -195,6 +194,13 @@ sealed class SceneRenderer : IDisposable
     /// </summary>
     public void DrawShapes(Camera3D camera, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
     {
+        DrawRoomAndStrips(camera, room, physicalToWorld, seeThrough, boundaryVisible);
+        DrawMarkersAndFills(camera);
+    }
+
+    /// <summary>The first half of DrawShapes, which a still view may draw a frame before the second.</summary>
+    public void DrawRoomAndStrips(Camera3D camera, SimulatedRoom room, Matrix4x4 physicalToWorld, bool seeThrough, bool boundaryVisible)
+    {
         image.BeginShapes(camera);
         // the batches cull what faces away themselves, or show both faces
         Rlgl.DisableBackfaceCulling();
@@ -204,6 +210,15 @@ sealed class SceneRenderer : IDisposable
         OpenGl.Flush();
         shaders.SetView(view.Eye, view.PixelSize);
         shaders.Draw(shaders.Segments, segments.Vertices);
+        image.EndShapes();
+    }
+
+    /// <summary>The second half of DrawShapes, over what the first drew.</summary>
+    public void DrawMarkersAndFills(Camera3D camera)
+    {
+        image.GoOnShapes(camera);
+        Rlgl.DisableBackfaceCulling();
+        shaders.SetView(view.Eye, view.PixelSize);
         markers.Draw(opaque: true);
         // see-through things last, without writing depth, so they do not hide each other
         Rlgl.DisableDepthMask();

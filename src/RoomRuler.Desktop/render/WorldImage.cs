@@ -43,6 +43,13 @@ sealed class WorldImage : IDisposable
         Raylib.BeginMode3D(camera);
     }
 
+    /// <summary>Goes on drawing the shapes where the last BeginShapes left them, with their depth.</summary>
+    public void GoOnShapes(Camera3D camera)
+    {
+        Raylib.BeginTextureMode(KeepsShapes ? shapes : world);
+        Raylib.BeginMode3D(camera);
+    }
+
     public void EndShapes()
     {
         Raylib.EndMode3D();

@@ -133,7 +133,7 @@ sealed class DesktopWindow
             var labels = new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if ((loading || readingAhead) && still)
             {
-                bool left = WorkAhead(renderer, rig, loading, frameBegan);
+                bool left = WorkAhead(renderer, rig, labels, loading, frameBegan);
                 // a scene that goes on changing after the load does not keep the view for long
                 readingAhead = loading || left && ++framesAhead < MostFramesAhead;
                 // then the still view is drawn again in steps
@@ -182,7 +182,7 @@ sealed class DesktopWindow
     // The steps of a still view's redraw after a load, one a frame. Drawn at once, the view of a large set took
     // several frames' time, and the frame that did it was seen as a stutter; meanwhile the last image stays on
     // the screen, and the new one is shown once it is whole.
-    enum RedrawStep { None, Canvases, Atlas, Strips, Markers, Shapes, Over }
+    enum RedrawStep { None, Canvases, Atlas, Strips, Markers, Shapes, MoreShapes, Over }
     RedrawStep redrawStep;
 
     void RedrawStill(SceneRenderer renderer, Camera3D camera, in LabelView labels, in WorldLook look, bool cues, SceneRig rig)
@@ -211,10 +211,15 @@ sealed class DesktopWindow
                 };
                 break;
             case RedrawStep.Shapes:
-                renderer.DrawShapes(camera, driver.Room, look.PhysicalToWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
-                redrawStep = RedrawStep.Over;
+                renderer.DrawRoomAndStrips(camera, driver.Room, look.PhysicalToWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
+                redrawStep = RedrawStep.MoreShapes;
                 // without a shapes image of its own, the shapes are drawn into the shown one, which must not be
                 // shown half done
+                if (!WorldImage.KeepsShapes) goto case RedrawStep.MoreShapes;
+                break;
+            case RedrawStep.MoreShapes:
+                renderer.DrawMarkersAndFills(camera);
+                redrawStep = RedrawStep.Over;
                 if (!WorldImage.KeepsShapes) goto case RedrawStep.Over;
                 break;
             case RedrawStep.Over:
@@ -228,14 +233,14 @@ sealed class DesktopWindow
 
     // Reads and paints ahead what a load brought, a few milliseconds while it comes in, and after it what the
     // frame has left of its time; true when some is left.
-    bool WorkAhead(SceneRenderer renderer, SceneRig rig, bool loading, long frameBegan)
+    bool WorkAhead(SceneRenderer renderer, SceneRig rig, in LabelView labels, bool loading, long frameBegan)
     {
         long start = Stopwatch.GetTimestamp();
         double budget = loading ? LoadAheadMilliseconds
             : Math.Max(LoadAheadMilliseconds, AheadFrameMilliseconds - Stopwatch.GetElapsedTime(frameBegan).TotalMilliseconds);
         bool left = renderer.PrepareAhead(driver.Scene, budget);
         double paint = loading ? LoadPaintMilliseconds : budget - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint, changed: !loading, driver.Built.Controller) | left;
+        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint, changed: !loading, labels) | left;
     }
 
     // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
