@@ -15,7 +15,7 @@ namespace RoomRuler.Desktop.Tests;
 /// </summary>
 public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    const int W = 1280, H = 720, Columns = 6, Rows = 5;
+    const int W = 1280, H = 720, Columns = 6, Rows = 5, Behind = 1500;
     // frames after the load button: the load, the reading ahead, the labels' fade-in, with room to spare
     const int Wiggle = 240, After = 150;
 
@@ -33,13 +33,23 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
                 initial_x = x, final_x = x + 0.3f, initial_y = y, final_y = y, initial_z = 3.9f, final_z = 3.9f, isLast = true,
             });
         }
+        // and many behind the viewer, so that the load takes frames and the still view is drawn after it in steps
+        for (int i = 0; i < Behind; i++)
+        {
+            float x = 0.3f + i % 40 * 0.1f, y = 0.3f + i / 40 * 0.05f;
+            list.Add(new RefData
+            {
+                MeasureType = 2, MeasureMethod1 = 6, MeasureMethod2 = 6, distence = 0.05f,
+                initial_x = x, final_x = x + 0.05f, initial_y = y, final_y = y, initial_z = 0.05f, final_z = 0.05f, isLast = true,
+            });
+        }
         using var fs = File.Create(path);
         RefDataWriter.Write(fs, list);
     }
 
     // The replay: the load from the list, then the head held still, or turned away and moving on every frame
     // until well after the load, and then held where it started.
-    static void WriteReplay(string docs, string path, bool moving)
+    static void WriteReplay(string docs, string path, bool moving, bool menuAway)
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
         s.StartLoad(Path.Combine(docs, "set.bin"));
@@ -50,15 +60,18 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
             float turn = MathF.PI + (i % 2) * 0.01f;
             s.Step(DeskInput.Idle, moving ? f => f.Head.Set(f.Head.Position, f.Head.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn)) : null);
         }
-        // the menu away, so that the whole set is in sight
-        s.Press(right: true, FeatureUsage.SecondaryButton);
+        // the menu away, so that the whole set is in sight; left up, the still view's last picture is the one
+        // drawn over several frames after the load
+        if (menuAway) s.Press(right: true, FeatureUsage.SecondaryButton);
         s.Idle(After);
-        Assert.Equal(Columns * Rows, s.Driver.Built.Controller.cylinders.Count);
+        Assert.Equal(Columns * Rows + Behind, s.Driver.Built.Controller.cylinders.Count);
         s.Write(path);
     }
 
-    [Fact]
-    public void A_set_loaded_in_a_still_view_shows_as_one_loaded_while_the_view_moved()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_set_loaded_in_a_still_view_shows_as_one_loaded_while_the_view_moved(bool menuAway)
     {
         using var dir = new TempDir();
         var docs = Directory.CreateDirectory(dir["docs"]).FullName;
@@ -67,7 +80,7 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
         foreach (bool moving in new[] { false, true })
         {
             string name = moving ? "moving" : "still";
-            WriteReplay(docs, dir[name + ".jsonl"], moving);
+            WriteReplay(docs, dir[name + ".jsonl"], moving, menuAway);
             var frames = File.ReadAllLines(dir[name + ".jsonl"]).Length;
             var run = DesktopProgram.Run(dir.Path, screen.Display, "--lang", "en", "--documents", docs,
                 "--replay", dir[name + ".jsonl"], "--frames", frames.ToString(), "--screenshot", dir[name + ".png"]);
