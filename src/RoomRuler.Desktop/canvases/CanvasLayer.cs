@@ -179,12 +179,6 @@ sealed class CanvasLayer : IDisposable
     public bool PaintNew(Scene scene, Node camera, ViewFrustum view, float time, double milliseconds, bool changed, in LabelView labels)
     {
         SeenFrom(camera, view);
-        // what the set and the pointer tell of the labels' ranks, once the set has come in
-        if (changed)
-        {
-            (screenWidth, screenHeight) = (labels.Width, labels.Height);
-            ReadRanks(scene, labels);
-        }
         var canvases = scene.ComponentList<Canvas>();
         // where canvases before the last one looked at left the list, it is walked again from the start
         if (scene != newOf || newDone > canvases.Count || newDone > 0 && canvases[newDone - 1] != newLast || changed != newChanged)
@@ -218,6 +212,12 @@ sealed class CanvasLayer : IDisposable
         if (!changed) return false;
         // what was painted may change again: the next pass starts from the first
         (newDone, newLast) = (0, null);
+        // what the set and the pointer tell of the labels' ranks, once the set has come in, with the time left
+        if (System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
+        {
+            (screenWidth, screenHeight) = (labels.Width, labels.Height);
+            ReadRanks(scene, labels);
+        }
         return !whole;
     }
 
