@@ -91,8 +91,9 @@ sealed class CanvasLayer : IDisposable
     FrameState lastState;
     // whether something shown blinks (its caret) or fades, as last painted
     bool blinks, fades;
-    Func<Vector3, Vector2?>? screen;
     float pixelsPerUnit;
+    // the camera as this paint sees it
+    ScreenProjection projection;
 
     // Every canvas quad is drawn untinted, so its colour is the texel: without the tint, the software
     // rasteriser fills labels about an eighth faster.
@@ -125,6 +126,7 @@ sealed class CanvasLayer : IDisposable
     {
         SeenFrom(camera, view);
         (screenWidth, screenHeight) = (labels.Width, labels.Height);
+        projection = new ScreenProjection(camera.Position, camera.Forward, camera.Right, camera.Up, pixelsPerUnit, screenWidth, screenHeight);
         // nothing moved, changed or came, the pointer is where it was and nothing fades or blinks: the canvases
         // and the labels' places are as they were
         var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
@@ -245,7 +247,7 @@ sealed class CanvasLayer : IDisposable
         {
             Vector2? pointer = null;
             if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-            ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
+            ranks.Begin(scene, labels.Controller, pointer, projection);
             LayResults();
         }
         placement.Begin(screenWidth, screenHeight);
@@ -296,15 +298,7 @@ sealed class CanvasLayer : IDisposable
         new(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
 
     /// <summary>Where a world point shows on the screen, in pixels; null behind the viewer.</summary>
-    Vector2? Screen(Vector3 p)
-    {
-        var cam = camera!;
-        var d = p - cam.Position;
-        float z = Vector3.Dot(d, cam.Forward);
-        if (z < 0.01f) return null;
-        return new Vector2(screenWidth / 2f + Vector3.Dot(d, cam.Right) / z * pixelsPerUnit,
-            screenHeight / 2f - Vector3.Dot(d, cam.Up) / z * pixelsPerUnit);
-    }
+    Vector2? Screen(Vector3 p) => projection.TryProject(p, out var pixel) ? pixel : null;
 
     ScreenBox ScreenBoxOf(in Laid l)
     {
@@ -312,7 +306,7 @@ sealed class CanvasLayer : IDisposable
         foreach (var corner in (ReadOnlySpan<Vector3>)[l.TopLeft, l.BottomLeft, l.BottomRight, l.TopRight])
         {
             // a corner behind the viewer: the label is at the eye, and takes the whole screen
-            if (Screen(corner) is not { } p) return new ScreenBox(0, 0, screenWidth, screenHeight);
+            if (!projection.TryProject(corner, out var p)) return new ScreenBox(0, 0, screenWidth, screenHeight);
             (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
         }
         return new ScreenBox(x0, y0, x1, y1);
@@ -591,30 +585,32 @@ sealed class CanvasLayer : IDisposable
     Laid LayAnew(Canvas canvas, CanvasTexture t)
     {
         var node = canvas.Node;
-        var cam = camera!;
+        // the node's placement and the camera's are read once: each read is a transform of its own
+        var m = node.LocalToWorld;
+        var at = node.Position;
+        var (eye, forward, cameraRight, cameraUp) = (projection.Eye, projection.Forward, projection.Right, projection.Up);
         var h = canvas.Size / 2;
         // the slot's edges in canvas units from the centre
         float k = t.Key.Scale;
         float left = -h.X + t.Box.X / k, right = -h.X + (t.Box.X + t.Box.W) / k;
         float top = h.Y - t.Box.Y / k, bottom = h.Y - (t.Box.Y + t.Box.H) / k;
-        var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
-        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
+        var normal = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, m) - at);
+        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(at - eye))) < 0.7f)
         {
             // as a label along a bar that points at the viewer or stands upright may be: shown facing the
             // viewer, at the same place and size
-            float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
-            Vector3 c = node.Position;
-            Vector3 Facing(float x, float y) => c + cam.Right * unit * x + cam.Up * unit * y;
+            float unit = (Vector3.Transform(Vector3.UnitX, m) - at).Length();
+            Vector3 Facing(float x, float y) => at + cameraRight * unit * x + cameraUp * unit * y;
             return new Laid(Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
         }
         Vector2 Screen(Vector3 p)
         {
-            var d = p - cam.Position;
-            float z = MathF.Max(Vector3.Dot(d, cam.Forward), 1e-3f);
-            return new Vector2(Vector3.Dot(d, cam.Right), Vector3.Dot(d, cam.Up)) / z;
+            var d = p - eye;
+            float z = MathF.Max(Vector3.Dot(d, forward), 1e-3f);
+            return new Vector2(Vector3.Dot(d, cameraRight), Vector3.Dot(d, cameraUp)) / z;
         }
-        var centre = Screen(node.Position);
-        Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        var centre = Screen(at);
+        Vector2 OnScreen(Vector2 axis) => Screen(Vector3.Transform(new Vector3(axis * 10, 0), m)) - centre;
         // each laying's rows and columns run along one of the four half axes: those are seen once
         Vector2 east = OnScreen(Vector2.UnitX), west = OnScreen(-Vector2.UnitX), north = OnScreen(Vector2.UnitY), south = OnScreen(-Vector2.UnitY);
         Vector2 Seen(Vector2 axis) => axis.X > 0 ? east : axis.X < 0 ? west : axis.Y > 0 ? north : south;
@@ -627,7 +623,7 @@ sealed class CanvasLayer : IDisposable
             float rightward = sr.X / sr.Length();
             if (rightward > best) (best, rows, columns) = (rightward, r, u);
         }
-        Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(rows * x + columns * y, 0));
+        Vector3 Corner(float x, float y) => Vector3.Transform(new Vector3(rows * x + columns * y, 0), m);
         return new Laid(Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
     }
 
