@@ -37,6 +37,13 @@ sealed class CanvasLayer : IDisposable
         public Laid Laid;
         public long LaidNode = -1, LaidCamera = -1;
         public Vector2 LaidSize;
+        // the node's centre, facing and half axes' ends in the room, read again only when the node moves, and
+        // the laying and the slot's edges the corners were last worked out for (-1: facing the viewer)
+        public long AxesNode = -1;
+        public Vector3 At, Normal, East, West, North, South;
+        public float Unit;
+        public int Laying = -1;
+        public (float Left, float Right, float Top, float Bottom) LaidEdges;
         // the group alpha above the canvas, and the top of its tree with the content version it had then
         public float Alpha;
         public Node? AlphaRoot;
@@ -585,22 +592,32 @@ sealed class CanvasLayer : IDisposable
     Laid LayAnew(Canvas canvas, CanvasTexture t)
     {
         var node = canvas.Node;
-        // the node's placement and the camera's are read once: each read is a transform of its own
+        // the node's placement is read once while it stays put, the camera's once a paint: the head turns every
+        // frame while thousands of labels stay where they are
         var m = node.LocalToWorld;
-        var at = node.Position;
+        if (t.AxesNode != node.WorldVersion)
+        {
+            var centre3 = node.Position;
+            Vector3 End(Vector2 axis) => Vector3.Transform(new Vector3(axis * 10, 0), m);
+            (t.AxesNode, t.At, t.Laying) = (node.WorldVersion, centre3, -1);
+            t.Normal = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, m) - centre3);
+            t.Unit = (Vector3.Transform(Vector3.UnitX, m) - centre3).Length();
+            (t.East, t.West, t.North, t.South) = (End(Vector2.UnitX), End(-Vector2.UnitX), End(Vector2.UnitY), End(-Vector2.UnitY));
+        }
+        var at = t.At;
         var (eye, forward, cameraRight, cameraUp) = (projection.Eye, projection.Forward, projection.Right, projection.Up);
         var h = canvas.Size / 2;
         // the slot's edges in canvas units from the centre
         float k = t.Key.Scale;
         float left = -h.X + t.Box.X / k, right = -h.X + (t.Box.X + t.Box.W) / k;
         float top = h.Y - t.Box.Y / k, bottom = h.Y - (t.Box.Y + t.Box.H) / k;
-        var normal = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, m) - at);
-        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(at - eye))) < 0.7f)
+        if (MathF.Abs(Vector3.Dot(t.Normal, Vector3.Normalize(at - eye))) < 0.7f)
         {
             // as a label along a bar that points at the viewer or stands upright may be: shown facing the
             // viewer, at the same place and size
-            float unit = (Vector3.Transform(Vector3.UnitX, m) - at).Length();
+            float unit = t.Unit;
             Vector3 Facing(float x, float y) => at + cameraRight * unit * x + cameraUp * unit * y;
+            t.Laying = -1;
             return new Laid(Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
         }
         Vector2 Screen(Vector3 p)
@@ -610,19 +627,23 @@ sealed class CanvasLayer : IDisposable
             return new Vector2(Vector3.Dot(d, cameraRight), Vector3.Dot(d, cameraUp)) / z;
         }
         var centre = Screen(at);
-        Vector2 OnScreen(Vector2 axis) => Screen(Vector3.Transform(new Vector3(axis * 10, 0), m)) - centre;
         // each laying's rows and columns run along one of the four half axes: those are seen once
-        Vector2 east = OnScreen(Vector2.UnitX), west = OnScreen(-Vector2.UnitX), north = OnScreen(Vector2.UnitY), south = OnScreen(-Vector2.UnitY);
+        Vector2 east = Screen(t.East) - centre, west = Screen(t.West) - centre, north = Screen(t.North) - centre, south = Screen(t.South) - centre;
         Vector2 Seen(Vector2 axis) => axis.X > 0 ? east : axis.X < 0 ? west : axis.Y > 0 ? north : south;
-        var (rows, columns) = Layings[0];
+        int laying = 0;
         float best = float.MinValue;
-        foreach (var (r, u) in Layings)
+        for (int i = 0; i < Layings.Length; i++)
         {
-            Vector2 sr = Seen(r), su = Seen(u);
+            Vector2 sr = Seen(Layings[i].Right), su = Seen(Layings[i].Up);
             if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
             float rightward = sr.X / sr.Length();
-            if (rightward > best) (best, rows, columns) = (rightward, r, u);
+            if (rightward > best) (best, laying) = (rightward, i);
         }
+        // laid the same way on a node that stayed put, the corners are those of last time
+        var edges = (left, right, top, bottom);
+        if (t.Laying == laying && t.LaidEdges == edges) return t.Laid;
+        (t.Laying, t.LaidEdges) = (laying, edges);
+        var (rows, columns) = Layings[laying];
         Vector3 Corner(float x, float y) => Vector3.Transform(new Vector3(rows * x + columns * y, 0), m);
         return new Laid(Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
     }
