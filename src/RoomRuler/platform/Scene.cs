@@ -32,8 +32,9 @@ public sealed class Scene
     readonly Dictionary<Node, List<Component>> watchers = new(ReferenceEqualityComparer.Instance);
     bool watchersStale;
     // Every step that waits, in creation order (destroyed ones until the end of the frame): when most of them are
-    // woken at once (the head moved, and every label turns), the frame runs them all from this list in the old way,
-    // and what they move is not told one by one; so the next frame runs them all again, to see what they moved.
+    // woken at once (the head moved, and every label turns), the frame runs them all from this list in the old way;
+    // when they move many nodes, what they move is not told one by one, and the next frame runs them all again,
+    // to see what they moved.
     readonly List<Component> waitingAll = new();
     bool runAllAgain, stepsRunning;
     // the watcher lists woken whole before the frame's steps, and how many they hold: a walk of them all needs
@@ -543,7 +544,9 @@ public sealed class Scene
             for (int i = done ? before : 0; i < woken.Count; i++)
                 if (woken[i].woken) carried.Add(woken[i]);
             woken.Clear();
-            runAllAgain = !done || moved.Count > told;
+            // a few moves are told one by one after the walk, as any frame's are: a load's new widgets turn
+            // their labels in every frame of it, and running them all again for those walked the whole set
+            runAllAgain = !done || moved.Count - told > waitingAll.Count / 4;
             if (runAllAgain) PassOverMoves(told);
         }
     }

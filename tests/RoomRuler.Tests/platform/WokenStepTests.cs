@@ -176,6 +176,27 @@ public class WokenStepTests
     }
 
     [Fact]
+    public void A_frame_that_ran_them_all_and_moved_a_few_nodes_leaves_the_next_frames_to_the_steps_those_moves_wake()
+    {
+        var scene = new Scene();
+        var holder = scene.CreateNode("holder");
+        var idle = Enumerable.Range(0, 400).Select(i => holder.AddChild("idle").AddComponent<Sleeper>()).ToList();
+        var moved = scene.CreateNode("moved");
+        var watcher = scene.CreateNode("watcher").AddComponent<Sleeper>();
+        watcher.Watched = moved;
+        var mover = holder.AddChild("mover").AddComponent<Sleeper>();
+        mover.Moves = moved;
+        for (int i = 0; i < 5; i++) scene.Step(Dt);
+        int idleSteps = idle[0].Steps, watcherSteps = watcher.Steps;
+        // every step under the holder is woken: the frame runs them all, and the mover moves one node
+        holder.LocalPosition += Vector3.UnitY;
+        for (int i = 0; i < 10; i++) scene.Step(Dt);
+        Assert.All(idle, s => Assert.Equal(idleSteps + 1, s.Steps));
+        // the one move is told as any frame's: the node's watcher, which ran in the walk, runs once more for it
+        Assert.Equal(watcherSteps + 2, watcher.Steps);
+    }
+
+    [Fact]
     public void A_waiting_step_made_in_a_frame_starts_and_steps_in_the_next_and_one_destroyed_never_steps()
     {
         var scene = new Scene();
