@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RoomRuler.Platform;
 using RoomRuler.Platform.UI;
@@ -83,7 +84,19 @@ sealed class CanvasLayer : IDisposable
     readonly List<Shown> drawnResults = new();
     List<PaintOp> scratch = new();
     readonly List<Canvas> gone = new();
-    readonly List<Canvas> showing = new();
+    // A shown canvas with its texture and where it lies in the room, read again only when its node moves or its
+    // content changes: thousands of labels stay put while the head turns.
+    struct Showing(Canvas canvas)
+    {
+        public readonly Canvas Canvas = canvas;
+        public CanvasTexture? Texture;
+        public long World = -1, Content = -1;
+        // the sphere that holds it, in raylib space, and its node's position in the room
+        public Vector3 Centre, Position;
+        public float Radius;
+    }
+
+    readonly List<Showing> showing = new();
     Scene? showingOf;
     long structure;
     static readonly Comparison<Shown> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -156,11 +169,16 @@ sealed class CanvasLayer : IDisposable
         shown.Clear();
         results.Clear();
         if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
-        foreach (var canvas in showing)
+        var list = CollectionsMarshal.AsSpan(showing);
+        for (int i = 0; i < list.Length; i++)
         {
-            if (!InView(canvas)) continue;
-            var t = Refresh(canvas, time, viewer);
-            (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
+            ref var c = ref list[i];
+            var node = c.Canvas.Node;
+            if (c.World != node.WorldVersion || c.Content != node.ContentVersion) Reread(ref c);
+            if (!view.Sees(c.Centre, c.Radius)) continue;
+            if (c.Texture == null) targets.TryGetValue(c.Canvas, out c.Texture);
+            var t = c.Texture = Refresh(c.Canvas, c.Texture, time, viewer);
+            (t.Upright ? results : shown).Add(new Shown(c.Canvas, t, Vector3.DistanceSquared(c.Position, viewer)));
         }
         PlaceLabels(scene, labels, lay: true);
         CommitDrawn(time);
@@ -202,7 +220,7 @@ sealed class CanvasLayer : IDisposable
                 continue;
             if (!InView(canvas)) continue;
             if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
-            ReadOwner(canvas, Refresh(canvas, time, viewer));
+            ReadOwner(canvas, Refresh(canvas, t, time, viewer));
         }
         newLast = newDone > 0 ? canvases[newDone - 1] : null;
         atlas.Flush();
@@ -235,7 +253,7 @@ sealed class CanvasLayer : IDisposable
         showing.Clear();
         var canvases = scene.ComponentList<Canvas>();
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) showing.Add(canvases[i]);
+            if (canvases[i].IsActiveAndEnabled) showing.Add(new Showing(canvases[i]));
         (showingOf, structure) = (scene, scene.StructureVersion);
     }
 
@@ -324,9 +342,8 @@ sealed class CanvasLayer : IDisposable
     /// is as it was keeps what it was painted at until it shows, and a canvas that paints nothing stays so
     /// until its content changes.
     /// </summary>
-    CanvasTexture Refresh(Canvas canvas, float time, Vector3 viewer, bool mayWait = true)
+    CanvasTexture Refresh(Canvas canvas, CanvasTexture? t, float time, Vector3 viewer, bool mayWait = true)
     {
-        targets.TryGetValue(canvas, out var t);
         long content = canvas.Node.ContentVersion;
         if (mayWait && t != null && t.Key.Content == content && t.Key.Font == font.Generation
             && (t.Ops.Count == 0 || t.Key.Upright && PlaceOf(t).Opacity <= 0))
@@ -372,7 +389,7 @@ sealed class CanvasLayer : IDisposable
     void CatchUp(Canvas canvas, CanvasTexture t, float time)
     {
         if (!t.Stale) return;
-        Refresh(canvas, time, camera!.Position, mayWait: false);
+        Refresh(canvas, t, time, camera!.Position, mayWait: false);
         if (t.LaidNode == -1) t.Laid = Lay(canvas, t);
     }
 
@@ -460,10 +477,24 @@ sealed class CanvasLayer : IDisposable
 
     bool InView(Canvas canvas)
     {
+        var (centre, radius) = Bounds(canvas);
+        return view.Sees(centre, radius);
+    }
+
+    // The sphere round a canvas, in raylib space.
+    static (Vector3 Centre, float Radius) Bounds(Canvas canvas)
+    {
         var m = canvas.Node.LocalToWorld;
         var half = canvas.Size / 2;
-        float radius = (new Vector3(m.M11, m.M12, m.M13) * half.X).Length() + (new Vector3(m.M21, m.M22, m.M23) * half.Y).Length();
-        return view.Sees(ToRaylib(m.Translation), radius);
+        return (ToRaylib(m.Translation), (new Vector3(m.M11, m.M12, m.M13) * half.X).Length() + (new Vector3(m.M21, m.M22, m.M23) * half.Y).Length());
+    }
+
+    static void Reread(ref Showing c)
+    {
+        var node = c.Canvas.Node;
+        // read after the placement is brought up to date, the version tells when the node next moves
+        (c.Centre, c.Radius) = Bounds(c.Canvas);
+        (c.World, c.Content, c.Position) = (node.WorldVersion, node.ContentVersion, node.Position);
     }
 
     /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
