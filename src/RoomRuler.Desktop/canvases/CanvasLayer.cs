@@ -63,6 +63,8 @@ sealed class CanvasLayer : IDisposable
         public Node? Widget;
         public Component? Figure;
         public Canvas? Outer;
+        // the outer label's texture, once it has one: it is the same for as long as that canvas lives
+        public CanvasTexture? OuterTexture;
     }
 
     // A label's slot in the room, by its corners.
@@ -298,7 +300,7 @@ sealed class CanvasLayer : IDisposable
             t.Anchor = Screen(t.AnchorWorld) ?? new Vector2(float.NaN);
         }
         foreach (var (_, t, _) in results)
-            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer))
+            if (t.Ops.Count > 0 && OuterOf(t) is { } outer)
                 outer.OnScreen = Union(outer.OnScreen, t.OnScreen);
     }
 
@@ -568,7 +570,14 @@ sealed class CanvasLayer : IDisposable
     // A memo inside a length's label shows and fades with it, when that label was placed in the last placement
     // (the memo is never placed itself).
     LabelState PlaceOf(CanvasTexture t) =>
-        t.Outer != null ? (targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass == placement.Pass ? outer.Place : Gone) : t.Place;
+        t.Outer == null ? t.Place : OuterOf(t) is { } outer && outer.Place.Pass == placement.Pass ? outer.Place : Gone;
+
+    // The texture of the label a memo lies in, looked up until that label has one.
+    CanvasTexture? OuterOf(CanvasTexture t)
+    {
+        if (t.Outer != null && t.OuterTexture == null) targets.TryGetValue(t.Outer, out t.OuterTexture);
+        return t.OuterTexture;
+    }
 
     static readonly LabelState Gone = new();
 
