@@ -296,7 +296,8 @@ sealed class CanvasLayer : IDisposable
             if (t.Outer != null && t.Ops.Count == 0) continue;
             var l = Lay(canvas, t);
             t.OnScreen = ScreenBoxOf(l);
-            t.AnchorWorld = canvas.Node.Position;
+            // laid, the label holds its node's position as last read
+            t.AnchorWorld = t.At;
             t.Anchor = Screen(t.AnchorWorld) ?? new Vector2(float.NaN);
         }
         foreach (var (_, t, _) in results)
