@@ -23,12 +23,20 @@ public class LabelAimTests
         for (int i = 0; i < 4; i++) s.Step(aim);
     }
 
+    // The session's camera as the window's 1280 by 720 pixels see it.
+    static ScreenProjection Projection(Session s)
+    {
+        var cam = s.Driver.Rig.Camera;
+        float t = MathF.Tan(s.Driver.Rig.View.FieldOfView * MathF.PI / 360f);
+        return new ScreenProjection(cam.Position, cam.Forward, cam.Right, cam.Up, 720 / (2 * t), 1280, 720);
+    }
+
     // Places two labels on one spot of the screen, the first for the first segment, with the pointer there.
     static (bool First, bool Second) Place(Session s, (Platform.Node? Widget, Platform.Component? Figure) first,
         (Platform.Node? Widget, Platform.Component? Figure) second, Vector3? aim)
     {
         var ranks = new LabelRanks();
-        ranks.Begin(s.Driver.Scene, s.Driver.Built.Controller, aim is { } a ? s.Pixel(a) : null, p => s.Pixel(p));
+        ranks.Begin(s.Driver.Scene, s.Driver.Built.Controller, aim is { } a ? s.Pixel(a) : null, Projection(s));
         var box = new ScreenBox(600, 300, 700, 340);
         var (a1, a2) = (new LabelState(), new LabelState());
         var placement = new LabelPlacement();

@@ -52,8 +52,9 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     static void WriteReplay(string docs, string path, bool moving, bool menuAway, int records)
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
-        s.StartLoad(Path.Combine(docs, "set.bin"));
-        for (int i = 0; i < Wiggle; i++)
+        var fm = s.StartLoad(Path.Combine(docs, "set.bin"));
+        // on a busy machine the load may take longer than the frames meant for it
+        for (int i = 0; i < Wiggle || fm.IsLoading && i < 20 * Wiggle; i++)
         {
             // the labels are first painted when the view comes back, as seen from where it then holds, as the
             // still view's are: a label keeps the size it was painted at through small changes of distance

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RoomRuler.Measure;
 using RoomRuler.Platform;
@@ -38,6 +39,13 @@ sealed class CanvasLayer : IDisposable
         public Laid Laid;
         public long LaidNode = -1, LaidCamera = -1;
         public Vector2 LaidSize;
+        // the node's centre, facing and half axes' ends in the room, read again only when the node moves, and
+        // the laying and the slot's edges the corners were last worked out for (-1: facing the viewer)
+        public long AxesNode = -1;
+        public Vector3 At, Normal, East, West, North, South;
+        public float Unit;
+        public int Laying = -1;
+        public (float Left, float Right, float Top, float Bottom) LaidEdges;
         // the group alpha above the canvas, and the top of its tree with the content version it had then
         public float Alpha;
         public Node? AlphaRoot;
@@ -56,6 +64,8 @@ sealed class CanvasLayer : IDisposable
         public Node? Widget;
         public Component? Figure;
         public Canvas? Outer;
+        // the outer label's texture, once it has one: it is the same for as long as that canvas lives
+        public CanvasTexture? OuterTexture;
     }
 
     // A label's slot in the room, by its corners.
@@ -77,7 +87,19 @@ sealed class CanvasLayer : IDisposable
     readonly List<Shown> drawnResults = new();
     List<PaintOp> scratch = new();
     readonly List<Canvas> gone = new();
-    readonly List<Canvas> showing = new();
+    // A shown canvas with its texture and where it lies in the room, read again only when its node moves or its
+    // content changes: thousands of labels stay put while the head turns.
+    struct Showing(Canvas canvas)
+    {
+        public readonly Canvas Canvas = canvas;
+        public CanvasTexture? Texture;
+        public long World = -1, Content = -1;
+        // the sphere that holds it, in raylib space, and its node's position in the room
+        public Vector3 Centre, Position;
+        public float Radius;
+    }
+
+    readonly List<Showing> showing = new();
     Scene? showingOf;
     long structure;
     static readonly Comparison<Shown> farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -92,8 +114,9 @@ sealed class CanvasLayer : IDisposable
     FrameState lastState;
     // whether something shown blinks (its caret) or fades, as last painted
     bool blinks, fades;
-    Func<Vector3, Vector2?>? screen;
     float pixelsPerUnit;
+    // the camera as this paint sees it
+    ScreenProjection projection;
 
     // Every canvas quad is drawn untinted, so its colour is the texel: without the tint, the software
     // rasteriser fills labels about an eighth faster.
@@ -125,7 +148,7 @@ sealed class CanvasLayer : IDisposable
     public void Paint(Scene scene, Node camera, ViewFrustum view, float time, LabelView labels)
     {
         SeenFrom(camera, view);
-        (screenWidth, screenHeight) = (labels.Width, labels.Height);
+        SeenOn(labels);
         // nothing moved, changed or came, the pointer is where it was and nothing fades or blinks: the canvases
         // and the labels' places are as they were
         var state = new FrameState(scene.PlacementsIssued, scene.ContentChanges, scene.StructureVersion, font.Generation,
@@ -147,11 +170,16 @@ sealed class CanvasLayer : IDisposable
         shown.Clear();
         results.Clear();
         if (scene != showingOf || scene.StructureVersion != structure) FindShowing(scene);
-        foreach (var canvas in showing)
+        var list = CollectionsMarshal.AsSpan(showing);
+        for (int i = 0; i < list.Length; i++)
         {
-            if (!InView(canvas)) continue;
-            var t = Refresh(canvas, time, viewer);
-            (t.Upright ? results : shown).Add(new Shown(canvas, t, Vector3.DistanceSquared(canvas.Node.Position, viewer)));
+            ref var c = ref list[i];
+            var node = c.Canvas.Node;
+            if (c.World != node.WorldVersion || c.Content != node.ContentVersion) Reread(ref c);
+            if (!view.Sees(c.Centre, c.Radius)) continue;
+            if (c.Texture == null) targets.TryGetValue(c.Canvas, out c.Texture);
+            var t = c.Texture = Refresh(c.Canvas, c.Texture, time, viewer);
+            (t.Upright ? results : shown).Add(new Shown(c.Canvas, t, Vector3.DistanceSquared(c.Position, viewer)));
         }
         PlaceLabels(scene, labels, lay: true);
         CommitDrawn(time);
@@ -201,7 +229,7 @@ sealed class CanvasLayer : IDisposable
             }
             if (!InView(canvas)) continue;
             if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline) break;
-            var painted = Refresh(canvas, time, viewer);
+            var painted = Refresh(canvas, t, time, viewer);
             ReadOwner(canvas, painted);
             // a label is laid too: in a still view, the frame that places it finds it laid
             if (painted.Upright) Lay(canvas, painted);
@@ -215,7 +243,7 @@ sealed class CanvasLayer : IDisposable
         // what the set and the pointer tell of the labels' ranks, once the set has come in, with the time left
         if (System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
         {
-            (screenWidth, screenHeight) = (labels.Width, labels.Height);
+            SeenOn(labels);
             ReadRanks(scene, labels);
         }
         return !whole;
@@ -234,6 +262,14 @@ sealed class CanvasLayer : IDisposable
                 (blinks, fades) = (blinks || t.Blinks, fades || PlaceOf(t).Opacity is > 0 and < 1);
     }
 
+    // the screen the labels are placed on, and how the camera projects onto it; after SeenFrom
+    void SeenOn(in LabelView labels)
+    {
+        (screenWidth, screenHeight) = (labels.Width, labels.Height);
+        var c = camera!;
+        projection = new ScreenProjection(c.Position, c.Forward, c.Right, c.Up, pixelsPerUnit, screenWidth, screenHeight);
+    }
+
     void SeenFrom(Node camera, in ViewFrustum view) => (this.camera, this.view, pixelsPerUnit) = (camera, view, 1 / view.PixelSize);
 
     // Most canvases of a large set are hidden: the shown ones are listed again only when activity, enabled
@@ -243,7 +279,7 @@ sealed class CanvasLayer : IDisposable
         showing.Clear();
         var canvases = scene.ComponentList<Canvas>();
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled) showing.Add(canvases[i]);
+            if (canvases[i].IsActiveAndEnabled) showing.Add(new Showing(canvases[i]));
         (showingOf, structure) = (scene, scene.StructureVersion);
     }
 
@@ -284,7 +320,7 @@ sealed class CanvasLayer : IDisposable
         ranksFrom = from;
         Vector2? pointer = null;
         if (labels.Pointer is { } ray && Screen(ray.Origin + Vector3.Normalize(ray.Direction) * 100) is { } p) pointer = p;
-        ranks.Begin(scene, labels.Controller, pointer, screen ??= Screen);
+        ranks.Begin(scene, labels.Controller, pointer, projection);
     }
 
     void LayResults()
@@ -296,11 +332,12 @@ sealed class CanvasLayer : IDisposable
             if (t.Outer != null && t.Ops.Count == 0) continue;
             var l = Lay(canvas, t);
             t.OnScreen = ScreenBoxOf(l);
-            t.AnchorWorld = canvas.Node.Position;
+            // laid, the label holds its node's position as last read
+            t.AnchorWorld = t.At;
             t.Anchor = Screen(t.AnchorWorld) ?? new Vector2(float.NaN);
         }
         foreach (var (_, t, _) in results)
-            if (t.Outer != null && t.Ops.Count > 0 && targets.TryGetValue(t.Outer, out var outer))
+            if (t.Ops.Count > 0 && OuterOf(t) is { } outer)
                 outer.OnScreen = Union(outer.OnScreen, t.OnScreen);
     }
 
@@ -325,15 +362,7 @@ sealed class CanvasLayer : IDisposable
         new(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
 
     /// <summary>Where a world point shows on the screen, in pixels; null behind the viewer.</summary>
-    Vector2? Screen(Vector3 p)
-    {
-        var cam = camera!;
-        var d = p - cam.Position;
-        float z = Vector3.Dot(d, cam.Forward);
-        if (z < 0.01f) return null;
-        return new Vector2(screenWidth / 2f + Vector3.Dot(d, cam.Right) / z * pixelsPerUnit,
-            screenHeight / 2f - Vector3.Dot(d, cam.Up) / z * pixelsPerUnit);
-    }
+    Vector2? Screen(Vector3 p) => projection.TryProject(p, out var pixel) ? pixel : null;
 
     ScreenBox ScreenBoxOf(in Laid l)
     {
@@ -341,7 +370,7 @@ sealed class CanvasLayer : IDisposable
         foreach (var corner in (ReadOnlySpan<Vector3>)[l.TopLeft, l.BottomLeft, l.BottomRight, l.TopRight])
         {
             // a corner behind the viewer: the label is at the eye, and takes the whole screen
-            if (Screen(corner) is not { } p) return new ScreenBox(0, 0, screenWidth, screenHeight);
+            if (!projection.TryProject(corner, out var p)) return new ScreenBox(0, 0, screenWidth, screenHeight);
             (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
         }
         return new ScreenBox(x0, y0, x1, y1);
@@ -352,9 +381,8 @@ sealed class CanvasLayer : IDisposable
     /// is as it was keeps what it was painted at until it shows, and a canvas that paints nothing stays so
     /// until its content changes.
     /// </summary>
-    CanvasTexture Refresh(Canvas canvas, float time, Vector3 viewer, bool mayWait = true)
+    CanvasTexture Refresh(Canvas canvas, CanvasTexture? t, float time, Vector3 viewer, bool mayWait = true)
     {
-        targets.TryGetValue(canvas, out var t);
         long content = canvas.Node.ContentVersion;
         if (mayWait && t != null && t.Key.Content == content && t.Key.Font == font.Generation
             && (t.Ops.Count == 0 || t.Key.Upright && PlaceOf(t).Opacity <= 0))
@@ -400,7 +428,7 @@ sealed class CanvasLayer : IDisposable
     void CatchUp(Canvas canvas, CanvasTexture t, float time)
     {
         if (!t.Stale) return;
-        Refresh(canvas, time, camera!.Position, mayWait: false);
+        Refresh(canvas, t, time, camera!.Position, mayWait: false);
         if (t.LaidNode == -1) t.Laid = Lay(canvas, t);
     }
 
@@ -488,10 +516,24 @@ sealed class CanvasLayer : IDisposable
 
     bool InView(Canvas canvas)
     {
+        var (centre, radius) = Bounds(canvas);
+        return view.Sees(centre, radius);
+    }
+
+    // The sphere round a canvas, in raylib space.
+    static (Vector3 Centre, float Radius) Bounds(Canvas canvas)
+    {
         var m = canvas.Node.LocalToWorld;
         var half = canvas.Size / 2;
-        float radius = (new Vector3(m.M11, m.M12, m.M13) * half.X).Length() + (new Vector3(m.M21, m.M22, m.M23) * half.Y).Length();
-        return view.Sees(ToRaylib(m.Translation), radius);
+        return (ToRaylib(m.Translation), (new Vector3(m.M11, m.M12, m.M13) * half.X).Length() + (new Vector3(m.M21, m.M22, m.M23) * half.Y).Length());
+    }
+
+    static void Reread(ref Showing c)
+    {
+        var node = c.Canvas.Node;
+        // read after the placement is brought up to date, the version tells when the node next moves
+        (c.Centre, c.Radius) = Bounds(c.Canvas);
+        (c.World, c.Content, c.Position) = (node.WorldVersion, node.ContentVersion, node.Position);
     }
 
     /// <summary>True for a canvas that only shows text and pictures: nothing on it takes the pointer.</summary>
@@ -565,7 +607,14 @@ sealed class CanvasLayer : IDisposable
     // A memo inside a length's label shows and fades with it, when that label was placed in the last placement
     // (the memo is never placed itself).
     LabelState PlaceOf(CanvasTexture t) =>
-        t.Outer != null ? (targets.TryGetValue(t.Outer, out var outer) && outer.Place.Pass == placement.Pass ? outer.Place : Gone) : t.Place;
+        t.Outer == null ? t.Place : OuterOf(t) is { } outer && outer.Place.Pass == placement.Pass ? outer.Place : Gone;
+
+    // The texture of the label a memo lies in, looked up until that label has one.
+    CanvasTexture? OuterOf(CanvasTexture t)
+    {
+        if (t.Outer != null && t.OuterTexture == null) targets.TryGetValue(t.Outer, out t.OuterTexture);
+        return t.OuterTexture;
+    }
 
     static readonly LabelState Gone = new();
 
@@ -620,43 +669,59 @@ sealed class CanvasLayer : IDisposable
     Laid LayAnew(Canvas canvas, CanvasTexture t)
     {
         var node = canvas.Node;
-        var cam = camera!;
+        // the node's placement is read once while it stays put, the camera's once a paint: the head turns every
+        // frame while thousands of labels stay where they are
+        var m = node.LocalToWorld;
+        if (t.AxesNode != node.WorldVersion)
+        {
+            var centre3 = node.Position;
+            Vector3 End(Vector2 axis) => Vector3.Transform(new Vector3(axis * 10, 0), m);
+            (t.AxesNode, t.At, t.Laying) = (node.WorldVersion, centre3, -1);
+            t.Normal = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, m) - centre3);
+            t.Unit = (Vector3.Transform(Vector3.UnitX, m) - centre3).Length();
+            (t.East, t.West, t.North, t.South) = (End(Vector2.UnitX), End(-Vector2.UnitX), End(Vector2.UnitY), End(-Vector2.UnitY));
+        }
+        var at = t.At;
+        var (eye, forward, cameraRight, cameraUp) = (projection.Eye, projection.Forward, projection.Right, projection.Up);
         var h = canvas.Size / 2;
         // the slot's edges in canvas units from the centre
         float k = t.Key.Scale;
         float left = -h.X + t.Box.X / k, right = -h.X + (t.Box.X + t.Box.W) / k;
         float top = h.Y - t.Box.Y / k, bottom = h.Y - (t.Box.Y + t.Box.H) / k;
-        var normal = Vector3.Normalize(node.TransformPoint(Vector3.UnitZ) - node.Position);
-        if (MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(node.Position - cam.Position))) < 0.7f)
+        if (MathF.Abs(Vector3.Dot(t.Normal, Vector3.Normalize(at - eye))) < 0.7f)
         {
             // as a label along a bar that points at the viewer or stands upright may be: shown facing the
             // viewer, at the same place and size
-            float unit = (node.TransformPoint(Vector3.UnitX) - node.Position).Length();
-            Vector3 c = node.Position;
-            Vector3 Facing(float x, float y) => c + cam.Right * unit * x + cam.Up * unit * y;
+            float unit = t.Unit;
+            Vector3 Facing(float x, float y) => at + cameraRight * unit * x + cameraUp * unit * y;
+            t.Laying = -1;
             return new Laid(Facing(left, top), Facing(left, bottom), Facing(right, bottom), Facing(right, top));
         }
         Vector2 Screen(Vector3 p)
         {
-            var d = p - cam.Position;
-            float z = MathF.Max(Vector3.Dot(d, cam.Forward), 1e-3f);
-            return new Vector2(Vector3.Dot(d, cam.Right), Vector3.Dot(d, cam.Up)) / z;
+            var d = p - eye;
+            float z = MathF.Max(Vector3.Dot(d, forward), 1e-3f);
+            return new Vector2(Vector3.Dot(d, cameraRight), Vector3.Dot(d, cameraUp)) / z;
         }
-        var centre = Screen(node.Position);
-        Vector2 OnScreen(Vector2 axis) => Screen(node.TransformPoint(new Vector3(axis * 10, 0))) - centre;
+        var centre = Screen(at);
         // each laying's rows and columns run along one of the four half axes: those are seen once
-        Vector2 east = OnScreen(Vector2.UnitX), west = OnScreen(-Vector2.UnitX), north = OnScreen(Vector2.UnitY), south = OnScreen(-Vector2.UnitY);
+        Vector2 east = Screen(t.East) - centre, west = Screen(t.West) - centre, north = Screen(t.North) - centre, south = Screen(t.South) - centre;
         Vector2 Seen(Vector2 axis) => axis.X > 0 ? east : axis.X < 0 ? west : axis.Y > 0 ? north : south;
-        var (rows, columns) = Layings[0];
+        int laying = 0;
         float best = float.MinValue;
-        foreach (var (r, u) in Layings)
+        for (int i = 0; i < Layings.Length; i++)
         {
-            Vector2 sr = Seen(r), su = Seen(u);
+            Vector2 sr = Seen(Layings[i].Right), su = Seen(Layings[i].Up);
             if (sr.X * su.Y - sr.Y * su.X <= 0 || sr.LengthSquared() < 1e-20f) continue;
             float rightward = sr.X / sr.Length();
-            if (rightward > best) (best, rows, columns) = (rightward, r, u);
+            if (rightward > best) (best, laying) = (rightward, i);
         }
-        Vector3 Corner(float x, float y) => node.TransformPoint(new Vector3(rows * x + columns * y, 0));
+        // laid the same way on a node that stayed put, the corners are those of last time
+        var edges = (left, right, top, bottom);
+        if (t.Laying == laying && t.LaidEdges == edges) return t.Laid;
+        (t.Laying, t.LaidEdges) = (laying, edges);
+        var (rows, columns) = Layings[laying];
+        Vector3 Corner(float x, float y) => Vector3.Transform(new Vector3(rows * x + columns * y, 0), m);
         return new Laid(Corner(left, top), Corner(left, bottom), Corner(right, bottom), Corner(right, top));
     }
 

@@ -48,9 +48,9 @@ sealed class LabelRanks
 
     /// <summary>
     /// Reads the frame's state of the set; pointer is the pointer's spot on the screen, and screen turns a
-    /// world point into pixels (null behind the viewer).
+    /// world point into pixels.
     /// </summary>
-    public void Begin(Scene scene, ControllerInput? controller, Vector2? pointer, Func<Vector3, Vector2?> screen)
+    public void Begin(Scene scene, ControllerInput? controller, Vector2? pointer, in ScreenProjection screen)
     {
         this.controller = controller;
         this.pointer = pointer;
@@ -77,7 +77,7 @@ sealed class LabelRanks
 
     // The segment whose bar or end the pointer is nearest, within reach; for a figure, the segment its label
     // was drawn for: the one that closes its chain.
-    Node? AimedSegment(Vector2 p, Func<Vector3, Vector2?> screen)
+    Node? AimedSegment(Vector2 p, in ScreenProjection screen)
     {
         int best = -1, chainStart = 0;
         float nearest = AimPixels * AimPixels;
@@ -85,10 +85,10 @@ sealed class LabelRanks
         {
             var (node, rd) = segments[i];
             if (i == 0 || segments[i - 1].Record.MeasureType != rd.MeasureType || segments[i - 1].Record.isLast) chainStart = i;
-            if (!node.ActiveInHierarchy || screen(rd.initial) is not { } a || screen(rd.final) is not { } b) continue;
+            if (!node.ActiveInHierarchy || !screen.TryProject(rd.initial, out var a) || !screen.TryProject(rd.final, out var b)) continue;
             float d = DistanceSquared(p, a, b);
             // an area closes itself from its last corner back to its first, with no segment there
-            if (rd is { MeasureType: ControllerInput.넓이, isLast: true } && screen(segments[chainStart].Record.initial) is { } start)
+            if (rd is { MeasureType: ControllerInput.넓이, isLast: true } && screen.TryProject(segments[chainStart].Record.initial, out var start))
                 d = MathF.Min(d, DistanceSquared(p, b, start));
             if (d < nearest) (nearest, best) = (d, i);
         }

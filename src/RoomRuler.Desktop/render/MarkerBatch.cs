@@ -85,7 +85,7 @@ sealed class MarkerBatch : IDisposable
         }
         var faces = opaque ? opaqueFaces : clearFaces;
         if (p.Shape == MarkerShape.Plane) AddPlane(faces, world, colour);
-        else if (!opaque || !AddBox(world, VertexColor.Pack(colour), view.Eye)) AddCube(faces, world, colour, view.Eye, cull: opaque);
+        else if (!opaque || !AddBox(p, VertexColor.Pack(colour), view.Eye)) AddCube(faces, world, colour, view.Eye, cull: opaque);
     }
 
     static void AddSphere(List<SphereVertex> list, Vector3 centre, float radius, uint colour)
@@ -101,11 +101,11 @@ sealed class MarkerBatch : IDisposable
     /// as seen, wide enough that every point of the box is seen through it; false for a box too flat to frame, or
     /// so near for its depth that the square would grow to more than twice the box.
     /// </summary>
-    bool AddBox(in Matrix4x4 world, uint colour, Vector3 eye)
+    bool AddBox(MarkerGroups.Placed p, uint colour, Vector3 eye)
     {
-        var centre = world.Translation;
-        var (x, y, z) = HalfAxes(world);
-        if (MathF.Min(x.LengthSquared(), MathF.Min(y.LengthSquared(), z.LengthSquared())) < 1e-14f) return false;
+        if (!p.Framed) return false;
+        var centre = p.World.Translation;
+        var (x, y, z) = (p.HalfX, p.HalfY, p.HalfZ);
         var f = centre - eye;
         float d = f.Length();
         f /= d;
@@ -120,10 +120,7 @@ sealed class MarkerBatch : IDisposable
         float grow = d / (d - deep);
         var across = right * (Extent(x, y, z, right) * grow);
         var high = up * (Extent(x, y, z, up) * grow);
-        // the box's frame: its half axes as columns, inverted once here rather than at every corner
-        var axes = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        if (!Matrix4x4.Invert(axes, out var to)) return false;
-        Vector3 toX = new(to.M11, to.M21, to.M31), toY = new(to.M12, to.M22, to.M32), toZ = new(to.M13, to.M23, to.M33);
+        Vector3 toX = p.ToX, toY = p.ToY, toZ = p.ToZ;
         BoxVertex V(Vector3 p) => new(p, centre, toX, toY, toZ, colour);
         boxes.Add(V(centre - across - high)); boxes.Add(V(centre + across - high));
         boxes.Add(V(centre + across + high)); boxes.Add(V(centre - across + high));

@@ -25,6 +25,11 @@ sealed class MarkerGroups
         public bool Shown;
         public Matrix4x4 World;
         public float Largest, Radius;
+        // the unit cube's half axes in the room and the rows that take a room point into the cube's frame,
+        // worked out as the marker moves, not at every frame it is drawn; Framed is false for a cube too flat
+        // to frame
+        public Vector3 HalfX, HalfY, HalfZ, ToX, ToY, ToZ;
+        public bool Framed;
 
         /// <summary>True when the marker moved, turned, changed colour or shape, or went, since last read.</summary>
         public bool Refresh()
@@ -41,7 +46,21 @@ sealed class MarkerGroups
                 MathF.Max(new Vector3(World.M21, World.M22, World.M23).Length(), new Vector3(World.M31, World.M32, World.M33).Length()));
             // the unit sphere is one across; the other unit shapes fit in a cube of side 1 round the node
             Radius = Shape == MarkerShape.Sphere ? Largest / 2 : 0.87f * Largest;
+            Frame();
             return true;
+        }
+
+        void Frame()
+        {
+            var w = World;
+            (HalfX, HalfY, HalfZ) = (new Vector3(w.M11, w.M12, w.M13) / 2, new Vector3(w.M21, w.M22, w.M23) / 2, new Vector3(w.M31, w.M32, w.M33) / 2);
+            Framed = false;
+            if (MathF.Min(HalfX.LengthSquared(), MathF.Min(HalfY.LengthSquared(), HalfZ.LengthSquared())) < 1e-14f) return;
+            // the half axes as columns, inverted once here rather than at every corner
+            var axes = new Matrix4x4(HalfX.X, HalfX.Y, HalfX.Z, 0, HalfY.X, HalfY.Y, HalfY.Z, 0, HalfZ.X, HalfZ.Y, HalfZ.Z, 0, 0, 0, 0, 1);
+            if (!Matrix4x4.Invert(axes, out var to)) return;
+            (ToX, ToY, ToZ) = (new(to.M11, to.M21, to.M31), new(to.M12, to.M22, to.M32), new(to.M13, to.M23, to.M33));
+            Framed = true;
         }
     }
 
