@@ -42,9 +42,12 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     static void WriteReplay(string docs, string path, bool moving)
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
-        s.StartLoad(Path.Combine(docs, "set.bin"));
-        for (int i = 0; i < Wiggle; i++)
+        var fm = s.StartLoad(Path.Combine(docs, "set.bin"));
+        // the session's frames do not wait for the screen: on a busy machine its read may take longer than they do
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < Wiggle || fm.IsLoading && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
         {
+            if (i >= Wiggle) Thread.Sleep(1);
             // the labels are first painted when the view comes back, as seen from where it then holds, as the
             // still view's are: a label keeps the size it was painted at through small changes of distance
             float turn = MathF.PI + (i % 2) * 0.01f;
