@@ -53,9 +53,11 @@ public class LoadAheadWindowTests(VirtualScreen screen) : IClassFixture<VirtualS
     {
         using var s = new Session(new DesktopOptions { Language = HostServices.English });
         var fm = s.StartLoad(Path.Combine(docs, "set.bin"));
-        // on a busy machine the load may take longer than the frames meant for it
-        for (int i = 0; i < Wiggle || fm.IsLoading && i < 20 * Wiggle; i++)
+        // the session's frames do not wait for the screen: on a busy machine its read may take longer than they do
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < Wiggle || fm.IsLoading && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
         {
+            if (i >= Wiggle) Thread.Sleep(1);
             // the labels are first painted when the view comes back, as seen from where it then holds, as the
             // still view's are: a label keeps the size it was painted at through small changes of distance
             float turn = MathF.PI + (i % 2) * 0.01f;
