@@ -25,6 +25,8 @@ sealed class DesktopWindow
     readonly DeskControls controls = new();
     // made once: a method group passed as it is makes a new delegate every frame
     Func<System.Numerics.Vector3, System.Numerics.Vector3, (float Distance, bool Panel)?>? panelDistance;
+    Action<SceneRig>? drawCues;
+    readonly LoadView loadView;
     bool showLog;
     // the left button went down on the overlay (and on its menu button): that press is the overlay's
     bool pressOnOverlay, pressOnMenuButton;
@@ -38,6 +40,7 @@ sealed class DesktopWindow
         this.driver = driver;
         this.replay = replay;
         this.limit = limit;
+        loadView = new LoadView(driver);
     }
 
     public void Run()
@@ -62,11 +65,6 @@ sealed class DesktopWindow
     }
 
     const int Width = 1280, Height = 720;
-    const double LoadPaintMilliseconds = 8, LoadAheadMilliseconds = 3, AheadFrameMilliseconds = 30;
-    const int MostFramesAhead = 30;
-    // the still view is kept while what a load brought is read ahead, for at most so many frames after it
-    bool readingAhead;
-    int framesAhead;
 
     // On a smaller screen the window shrinks to fit it, in the same shape, so the status line stays in view.
     static void FitScreen()
@@ -122,29 +120,9 @@ sealed class DesktopWindow
             bool cues = replay == null;
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
-            // while a load brings its widgets in, a still view is not drawn again: the frames go to the load,
-            // and the status line says how far it is. Meanwhile, and after the load while the view stays still,
-            // what came is read and painted ahead a few milliseconds a frame; the view is drawn again once
-            // nothing is left, so that no frame reads the whole set at once
-            bool loading = driver.Built.FileManager.IsRebuilding;
-            if (loading) framesAhead = 0;
-            bool still = renderer.MayKeepWorld(look);
-            if (loading || !still) redrawStep = RedrawStep.None;
             var labels = new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if ((loading || readingAhead) && still)
-            {
-                bool left = WorkAhead(renderer, rig, labels, loading, frameBegan);
-                // a scene that goes on changing after the load does not keep the view for long
-                readingAhead = loading || left && ++framesAhead < MostFramesAhead;
-                // then the still view is drawn again in steps
-                if (!readingAhead) redrawStep = RedrawStep.Canvases;
+            if (loadView.Draw(renderer, camera, rig, labels, look, frameBegan, cues ? drawCues ??= DrawCues : null))
                 stats?.End(FramePart.Canvases);
-            }
-            else if (redrawStep != RedrawStep.None)
-            {
-                RedrawStill(renderer, camera, labels, look, cues, rig);
-                stats?.End(FramePart.Canvases);
-            }
             else
             {
                 renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(), labels, paint: true);
@@ -158,7 +136,6 @@ sealed class DesktopWindow
                     if (cues) DrawCues(rig);
                     renderer.EndWorld();
                 }
-                readingAhead = loading;
             }
             renderer.ShowWorld();
             overlay.Draw(driver, replay == null ? Tip() : null, helpPage, showLog);
@@ -177,70 +154,6 @@ sealed class DesktopWindow
             if (driver.FrameCount == 1) Console.WriteLine("desktop: first frame shown");
             pacer.Wait();
         }
-    }
-
-    // The steps of a still view's redraw after a load, one a frame. Drawn at once, the view of a large set took
-    // several frames' time, and the frame that did it was seen as a stutter; meanwhile the last image stays on
-    // the screen, and the new one is shown once it is whole.
-    enum RedrawStep { None, Canvases, Atlas, Strips, Markers, Shapes, MoreShapes, Over }
-    RedrawStep redrawStep;
-
-    void RedrawStill(SceneRenderer renderer, Camera3D camera, in LabelView labels, in WorldLook look, bool cues, SceneRig rig)
-    {
-        var scene = driver.Scene;
-        switch (redrawStep)
-        {
-            case RedrawStep.Canvases:
-                renderer.PaintCanvases(scene, rig, (float)Raylib.GetTime(), labels, paint: false);
-                redrawStep = RedrawStep.Atlas;
-                break;
-            case RedrawStep.Atlas:
-                renderer.FlushCanvases();
-                redrawStep = RedrawStep.Strips;
-                break;
-            case RedrawStep.Strips:
-                renderer.PrepareStrips(scene);
-                redrawStep = RedrawStep.Markers;
-                break;
-            case RedrawStep.Markers:
-                redrawStep = renderer.Prepare(scene, look) switch
-                {
-                    WorldRedraw.All => RedrawStep.Shapes,
-                    WorldRedraw.Over => RedrawStep.Over,
-                    _ => RedrawStep.None,
-                };
-                break;
-            case RedrawStep.Shapes:
-                renderer.DrawRoomAndStrips(camera, driver.Room, look.PhysicalToWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible);
-                redrawStep = RedrawStep.MoreShapes;
-                // without a shapes image of its own, the shapes are drawn into the shown one, which must not be
-                // shown half done
-                if (!WorldImage.KeepsShapes) goto case RedrawStep.MoreShapes;
-                break;
-            case RedrawStep.MoreShapes:
-                renderer.DrawMarkersAndFills(camera);
-                redrawStep = RedrawStep.Over;
-                if (!WorldImage.KeepsShapes) goto case RedrawStep.Over;
-                break;
-            case RedrawStep.Over:
-                renderer.BeginOver(camera);
-                if (cues) DrawCues(rig);
-                renderer.EndWorld();
-                redrawStep = RedrawStep.None;
-                break;
-        }
-    }
-
-    // Reads and paints ahead what a load brought, a few milliseconds while it comes in, and after it what the
-    // frame has left of its time; true when some is left.
-    bool WorkAhead(SceneRenderer renderer, SceneRig rig, in LabelView labels, bool loading, long frameBegan)
-    {
-        long start = Stopwatch.GetTimestamp();
-        double budget = loading ? LoadAheadMilliseconds
-            : Math.Max(LoadAheadMilliseconds, AheadFrameMilliseconds - Stopwatch.GetElapsedTime(frameBegan).TotalMilliseconds);
-        bool left = renderer.PrepareAhead(driver.Scene, budget);
-        double paint = loading ? LoadPaintMilliseconds : budget - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return renderer.PaintNewCanvases(driver.Scene, rig, (float)Raylib.GetTime(), paint, changed: !loading, labels) | left;
     }
 
     // One line a label: "shown" or "hidden", then left, top, right and bottom in pixels.
