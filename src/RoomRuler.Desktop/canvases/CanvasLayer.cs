@@ -290,15 +290,11 @@ sealed class CanvasLayer : IDisposable
     }
 
     // Places the result labels in view on the screen: a memo inside a length's label goes with it, and its
-    // ink counts in the box of that label. Unless asked to lay them, the labels' boxes and what the set and the
-    // pointer tell of their ranks are those of last time.
+    // ink counts in the box of that label. Unless asked to lay them, the labels' boxes are those of last time.
     void PlaceLabels(Scene scene, in LabelView labels, bool lay)
     {
-        if (lay)
-        {
-            ReadRanks(scene, labels);
-            LayResults();
-        }
+        ReadRanks(scene, labels);
+        if (lay) LayResults();
         placement.Begin(screenWidth, screenHeight);
         foreach (var (_, t, distance) in results)
         {

@@ -141,8 +141,8 @@ sealed class SceneRenderer : IDisposable
     {
         PrepareStrips(scene);
         markers.AddAll(scene, view);
-        stripsSent |= !markers.Reused;
-        bool sameShapes = ImageSeenSo(look.Shapes, imageLook.Shapes) && !stripsSent;
+        shapesSent |= !markers.Reused;
+        bool sameShapes = ImageSeenSo(look.Shapes, imageLook.Shapes) && !shapesSent;
         bool sameOver = look == imageLook && canvases.Kept;
         (imageLook, imageView) = (look, view);
         return !sameShapes ? WorldRedraw.All : sameOver ? WorldRedraw.None : WorldImage.KeepsShapes ? WorldRedraw.Over : WorldRedraw.All;
@@ -160,11 +160,11 @@ sealed class SceneRenderer : IDisposable
         // only the view moved: the shapes are as they were read, and only their culling is done again
         PrepareShapes(scene, refresh: shapes != preparedShapes);
         (preparedShapes, preparedView) = (shapes, view);
-        stripsSent |= segments.Uploaded || fillBatch.Uploaded;
+        shapesSent |= segments.Uploaded || fillBatch.Uploaded;
     }
 
-    // shapes went to the GPU that the shapes image was not drawn with
-    bool stripsSent;
+    // strips, fills or markers went to the GPU that the shapes image was not drawn with
+    bool shapesSent;
 
     void PrepareShapes(Scene scene, bool refresh)
     {
@@ -227,7 +227,7 @@ sealed class SceneRenderer : IDisposable
         OpenGl.Flush();
         Rlgl.EnableDepthMask();
         image.EndShapes();
-        stripsSent = false;
+        shapesSent = false;
     }
 
     /// <summary>

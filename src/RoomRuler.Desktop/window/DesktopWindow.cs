@@ -121,7 +121,8 @@ sealed class DesktopWindow
             var look = new WorldLook(toWorld, driver.Xr.SeeThrough, driver.Xr.BoundaryVisible,
                 cues ? controls.Tip : default, cues ? controls.Snapped : null, cues ? controls.CanvasPoint : null);
             var labels = new LabelView(driver.Built.Controller, driver.PointerRay, scene.Clock.DeltaTime, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (loadView.Draw(renderer, camera, rig, labels, look, frameBegan, cues ? drawCues ??= DrawCues : null))
+            var cueDrawing = cues ? drawCues ??= DrawCues : null;
+            if (loadView.Draw(renderer, camera, rig, labels, look, frameBegan, cueDrawing))
                 stats?.End(FramePart.Canvases);
             else
             {
@@ -133,7 +134,7 @@ sealed class DesktopWindow
                 if (redraw != WorldRedraw.None)
                 {
                     renderer.BeginOver(camera);
-                    if (cues) DrawCues(rig);
+                    cueDrawing?.Invoke(rig);
                     renderer.EndWorld();
                 }
             }
